@@ -1,0 +1,57 @@
+using RepairBench.Engine.Scene;
+
+namespace RepairBench.Engine.Audio;
+
+/// <summary>A sound file under the content folder.</summary>
+public sealed class SoundClip
+{
+    public string Name { get; init; } = "";
+    /// <summary>Path relative to the content folder (WAV or OGG).</summary>
+    public string File { get; init; } = "";
+}
+
+/// <summary>Plays and stops sound sources. The desktop plays them; the headless one records them.</summary>
+public interface IAudioBackend
+{
+    void Play(SoundSource source);
+    void Stop(SoundSource source);
+}
+
+/// <summary>Plays nothing and remembers what was played, in order, so that tests and dumps can tell.</summary>
+public sealed class RecordingAudio : IAudioBackend
+{
+    public List<string> Played { get; } = [];
+    public List<string> Stopped { get; } = [];
+    public void Play(SoundSource source) => Played.Add(source.Object.Path);
+    public void Stop(SoundSource source) => Stopped.Add(source.Object.Path);
+}
+
+/// <summary>A sound attached to a scene object: its clip, whether it loops, and its volume.</summary>
+public sealed class SoundSource : Component
+{
+    public SoundClip? Clip;
+    public bool Loop;
+    public float Volume = 1f;
+    public bool PlayOnStart;
+
+    public bool IsPlaying { get; private set; }
+
+    public void Play()
+    {
+        IsPlaying = true;
+        Scene.Loop.Audio.Play(this);
+        Scene.Loop.RecordPlayed(this);
+    }
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        Scene.Loop.Audio.Stop(this);
+    }
+
+    internal override void HierarchyActiveChanged(bool active)
+    {
+        if (active && PlayOnStart && !IsPlaying) Play();
+        else if (!active && IsPlaying) Stop();
+    }
+}

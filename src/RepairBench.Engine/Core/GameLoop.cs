@@ -1,0 +1,321 @@
+using System.Drawing;
+using System.Numerics;
+using RepairBench.Engine.Animation;
+using RepairBench.Engine.Audio;
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Input;
+using RepairBench.Engine.Physics;
+using RepairBench.Engine.Platform;
+using RepairBench.Engine.Rendering;
+using RepairBench.Engine.Scene;
+using RepairBench.Engine.Settings;
+using RepairBench.Engine.Ui;
+
+namespace RepairBench.Engine.Core;
+
+/// <summary>Builds a fresh instance of the game scene; called at start and at every reload.</summary>
+public interface ISceneFactory
+{
+    string SceneName { get; }
+    void Build(GameScene into);
+}
+
+/// <summary>The services the loop runs on. Everything is injected; nothing is read from a static.</summary>
+public sealed class LoopServices
+{
+    public required IClock Clock { get; init; }
+    public IInputSource? Input { get; init; }
+    public IScreen Screen { get; init; } = new FixedScreen(1280, 720);
+    public IAudioBackend Audio { get; init; } = new RecordingAudio();
+    public DebugLog Log { get; init; } = new();
+    public SettingsStore Settings { get; init; } = SettingsStore.InMemory();
+    public ulong Seed { get; init; } = 1;
+    public IScreenCapture? Capture { get; init; }
+    public IUriOpener? UriOpener { get; init; }
+    public IApplication? Application { get; init; }
+}
+
+/// <summary>
+/// The single-threaded frame loop. <see cref="RunFrame"/> is the one place that orders the
+/// phases of a frame; the order is described on <see cref="Behaviour"/>.
+/// </summary>
+public sealed class GameLoop
+{
+    /// <summary>At most this many physics steps per frame; a longer backlog is dropped, not caught up.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+    /// <summary>How far a pointer press reaches into the scene.</summary>
+    public const float PointerRayLength = 1000f;
+
+    private readonly ISceneFactory _factory;
+    private readonly IClock _clock;
+    private readonly IInputSource? _inputSource;
+    private readonly List<InputEvent> _events = [];
+    private readonly List<string> _played = [];
+    private readonly List<(SceneObject Object, double At)> _expiries = [];
+    private readonly PhysicsWorld _physics = new();
+    private readonly RecordingPlatform _fallbackPlatform = new();
+    private double _accumulator;
+    private bool _reloadRequested;
+    private SceneObject? _dragTarget;
+    private Button? _pressedButton;
+
+    public FrameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public DebugLog Log { get; }
+    public SettingsStore Settings { get; }
+    public IAudioBackend Audio { get; }
+    public IScreen Screen { get; }
+    public RandomSource Random { get; }
+    /// <summary>Random numbers for looks only (particles), kept apart so that effects never shift the game's sequence.</summary>
+    public RandomSource EffectRandom { get; }
+    public IScreenCapture Capture { get; }
+    public IUriOpener UriOpener { get; }
+    public IApplication Application { get; }
+    public DelayedCalls DelayedCalls { get; }
+    public Routines Routines { get; }
+    public GameScene Scene { get; private set; }
+    /// <summary>Paths of the sound sources played since the loop began, in order.</summary>
+    public IReadOnlyList<string> Played => _played;
+    public bool QuitRequested { get; private set; }
+    /// <summary>Number of completed frames.</summary>
+    public long Frame => Time.FrameCount;
+    public SceneObject? DragTarget => _dragTarget;
+
+    public GameLoop(ISceneFactory factory, LoopServices services)
+    {
+        _factory = factory;
+        _clock = services.Clock;
+        _inputSource = services.Input;
+        Log = services.Log;
+        Settings = services.Settings;
+        Audio = services.Audio;
+        Screen = services.Screen;
+        Random = new RandomSource(services.Seed);
+        EffectRandom = new RandomSource(services.Seed ^ 0x5EEDu);
+        Capture = services.Capture ?? _fallbackPlatform;
+        UriOpener = services.UriOpener ?? _fallbackPlatform;
+        Application = services.Application ?? _fallbackPlatform;
+        DelayedCalls = new DelayedCalls(Time);
+        Routines = new Routines(Time);
+        Scene = LoadScene();
+    }
+
+    /// <summary>Reloads the scene at the start of the next frame.</summary>
+    public void RequestSceneReload() => _reloadRequested = true;
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        Application.Quit();
+    }
+
+    internal void RecordPlayed(SoundSource s) => _played.Add(s.Object.Path);
+
+    /// <summary>Destroys <paramref name="o"/> after <paramref name="seconds"/> of scaled time.</summary>
+    public void Expire(SceneObject o, float seconds) => _expiries.Add((o, Time.Time + seconds));
+
+    private GameScene LoadScene()
+    {
+        Scene?.Unload();
+        DelayedCalls.Clear();
+        Routines.Clear();
+        _expiries.Clear();
+        _dragTarget = null;
+        _pressedButton = null;
+        _accumulator = 0;
+        var scene = new GameScene(this, _factory.SceneName, _physics);
+        Scene = scene;
+        _factory.Build(scene);
+        return scene;
+    }
+
+    /// <summary>Runs one frame. The order of the phases here is the engine's contract with behaviours.</summary>
+    public void RunFrame()
+    {
+        if (_reloadRequested)
+        {
+            _reloadRequested = false;
+            LoadScene();
+        }
+        var scene = Scene;
+
+        // Input and clock.
+        Input.BeginFrame();
+        _events.Clear();
+        _inputSource?.Poll(Time.FrameCount, _events);
+        for (int i = 0; i < _events.Count; i++) Input.Apply(_events[i]);
+        float raw = _clock.NextFrameDelta();
+        if (!(raw >= 0)) raw = 0;
+        Time.UnscaledDeltaTime = raw;
+        float frameDelta = raw * Time.TimeScale;
+        Time.DeltaTime = frameDelta;
+        Time.Time += frameDelta;
+        Time.UnscaledTime += raw;
+
+        scene.FlushStarts();
+
+        // Fixed physics steps.
+        _accumulator += frameDelta;
+        int steps = 0;
+        while (_accumulator >= FrameTime.PhysicsStep - 1e-7 && steps < MaxPhysicsStepsPerFrame)
+        {
+            Time.InPhysicsStep = true;
+            Time.DeltaTime = FrameTime.PhysicsStep;
+            scene.FlushStarts();
+            var steppers = scene.PhysicsSteppers;
+            for (int i = 0, n = steppers.Count; i < n; i++)
+            {
+                var b = steppers[i];
+                if (b is not null && b.Started && b.IsActiveAndEnabled) ((IPhysicsStepHandler)b).PhysicsStep();
+            }
+            scene.Physics.SyncFromScene();
+            scene.Physics.Step(FrameTime.PhysicsStep);
+            _accumulator -= FrameTime.PhysicsStep;
+            steps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame && _accumulator > FrameTime.PhysicsStep) _accumulator = 0;
+        Time.InPhysicsStep = false;
+        Time.DeltaTime = frameDelta;
+
+        scene.FlushStarts();
+        PointerPhase(scene);
+
+        scene.FlushStarts();
+        var frameSteppers = scene.FrameSteppers;
+        for (int i = 0, n = frameSteppers.Count; i < n; i++)
+        {
+            var b = frameSteppers[i];
+            if (b is not null && b.Started && b.IsActiveAndEnabled) ((IFrameStepHandler)b).FrameStep();
+        }
+
+        scene.FlushStarts();
+        DelayedCalls.RunDue();
+        Routines.ResumeAll(Time.FrameCount);
+
+        scene.FlushStarts();
+        var animators = scene.Animators;
+        for (int i = 0, n = animators.Count; i < n; i++)
+        {
+            var a = animators[i];
+            if (a is not null && a.IsActiveAndEnabled) a.Advance(frameDelta);
+        }
+
+        for (int i = _expiries.Count - 1; i >= 0; i--)
+        {
+            if (_expiries[i].At <= Time.Time)
+            {
+                scene.Destroy(_expiries[i].Object);
+                _expiries.RemoveAt(i);
+            }
+        }
+        scene.FlushDestroyed();
+        scene.CompactLists();
+        Time.FrameCount++;
+    }
+
+    private void PointerPhase(GameScene scene)
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            if (e.IsKey) continue;
+            if (e.Pointer == PointerEventKind.Down) PointerDown(scene, e.Position);
+            else if (e.Pointer == PointerEventKind.Up) PointerUp(scene, e.Position);
+            else UpdateHover(scene, e.Position);
+        }
+        var target = _dragTarget;
+        if (target is null) return;
+        if (!Input.PointerHeld || target.IsDestroyed || !target.ActiveInHierarchy) { _dragTarget = null; return; }
+        var comps = target.Components;
+        for (int i = 0, n = comps.Count; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is IDragStepHandler h && comps[i] is Behaviour b && b.Started && b.IsActiveAndEnabled) h.DragStep();
+        }
+    }
+
+    private void PointerDown(GameScene scene, Vector2 p)
+    {
+        _dragTarget = null;
+        var hit = UiHitTest(scene, p, out bool blocked);
+        if (hit is not null)
+        {
+            _pressedButton = hit;
+            hit.IsPressed = true;
+            return;
+        }
+        if (blocked) return;
+        var cam = scene.MainCamera;
+        if (cam is null) return;
+        var ray = cam.ScreenPointToRay(p);
+        if (scene.Physics.Raycast(ray.Origin, ray.Direction, PointerRayLength, out var rh))
+            _dragTarget = rh.Collider.AttachedBody?.Object ?? rh.Collider.Object;
+    }
+
+    private void PointerUp(GameScene scene, Vector2 p)
+    {
+        _dragTarget = null;
+        var pressed = _pressedButton;
+        _pressedButton = null;
+        if (pressed is null) return;
+        pressed.IsPressed = false;
+        if (pressed.Removed || !pressed.IsActiveAndEnabled || !pressed.Interactable) return;
+        if (UiHitTest(scene, p, out _) == pressed) pressed.Click();
+    }
+
+    private void UpdateHover(GameScene scene, Vector2 p)
+    {
+        var hovered = UiHitTest(scene, p, out _);
+        var buttons = scene.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b is not null) b.IsHovered = ReferenceEquals(b, hovered);
+        }
+    }
+
+    /// <summary>
+    /// The topmost interactable button under the screen point, if any; <paramref name="blocked"/>
+    /// tells whether any UI element (a button or a pointer-blocking image) took the point.
+    /// </summary>
+    public Button? UiHitTest(GameScene scene, Vector2 p, out bool blocked)
+    {
+        Button? best = null;
+        blocked = false;
+        int bestOrder = int.MinValue;
+        bool bestBlocks = false;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c is null || !c.IsActiveAndEnabled) continue;
+            int sequence = 0;
+            HitWalk(c.Object, p, c.SortOrder, ref sequence, ref best, ref bestOrder, ref bestBlocks);
+        }
+        blocked = bestBlocks;
+        return best;
+    }
+
+    private void HitWalk(SceneObject o, Vector2 p, int sortOrder, ref int sequence, ref Button? best, ref int bestOrder, ref bool bestBlocks)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var rect = o.GetComponent<UiRect>();
+        if (rect is not null)
+        {
+            var button = o.GetComponent<Button>();
+            var image = o.GetComponent<Image>();
+            bool isButton = button is not null && button.IsActiveAndEnabled && button.Interactable;
+            bool blocks = isButton || (image is not null && image.IsActiveAndEnabled && image.BlocksPointer);
+            // Later elements draw over earlier ones; a higher sort order draws over any lower one.
+            int order = sortOrder * 100000 + sequence++;
+            if (blocks && order >= bestOrder && Contains(UiLayout.ScreenRect(rect, Screen), p))
+            {
+                bestOrder = order;
+                bestBlocks = true;
+                best = isButton ? button : null;
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++) HitWalk(o.GetChild(i), p, sortOrder, ref sequence, ref best, ref bestOrder, ref bestBlocks);
+    }
+
+    private static bool Contains(RectangleF r, Vector2 p) => p.X >= r.Left && p.X <= r.Right && p.Y >= r.Top && p.Y <= r.Bottom;
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using RepairBench.Engine.Scene;
+
+namespace RepairBench.Engine.Rendering;
+
+/// <summary>Size of the surface the game is shown on, in pixels.</summary>
+public interface IScreen
+{
+    int Width { get; }
+    int Height { get; }
+}
+
+public sealed class FixedScreen(int width, int height) : IScreen
+{
+    public int Width { get; set; } = width;
+    public int Height { get; set; } = height;
+}
+
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
+
+/// <summary>
+/// A perspective camera looking down its object's -z axis. Screen points are pixels with the
+/// origin at the top left and y down; the third component of a screen point is the depth,
+/// the distance in front of the camera along its forward axis.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 50f;
+    public float Near = 0.1f;
+    public float Far = 200f;
+    /// <summary>Marks the camera the game views through when a scene has several.</summary>
+    public bool IsMain = true;
+    public Color Background = new(0.55f, 0.68f, 0.82f, 1f);
+
+    private IScreen Screen => Scene.Loop.Screen;
+
+    public Matrix4x4 View
+    {
+        get
+        {
+            var t = Transform;
+            var pos = t.Position;
+            return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
+        }
+    }
+
+    public Matrix4x4 Projection
+    {
+        get
+        {
+            float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+            return Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, aspect, Near, Far);
+        }
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), View * Projection);
+        var t = Transform;
+        float depth = Vector3.Dot(world - t.Position, t.Forward);
+        if (MathF.Abs(clip.W) < 1e-12f) return new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, depth);
+        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+        return new Vector3((nx + 1f) * 0.5f * Screen.Width, (1f - ny) * 0.5f * Screen.Height, depth);
+    }
+
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var t = Transform;
+        float nx = screen.X / Screen.Width * 2f - 1f;
+        float ny = 1f - screen.Y / Screen.Height * 2f;
+        float tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        var dir = t.Forward + t.Right * (nx * tanHalf * aspect) + t.Up * (ny * tanHalf);
+        return new Ray(t.Position, Vector3.Normalize(dir));
+    }
+
+    /// <summary>The world point under the screen point (x, y) at depth z in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        float along = Vector3.Dot(ray.Direction, Transform.Forward);
+        return ray.Origin + ray.Direction * (screen.Z / along);
+    }
+}

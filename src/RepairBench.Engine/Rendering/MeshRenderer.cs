@@ -1,0 +1,74 @@
+using System.Globalization;
+using RepairBench.Engine.Scene;
+
+namespace RepairBench.Engine.Rendering;
+
+public readonly record struct Color(float R, float G, float B, float A)
+{
+    public static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0, 1);
+
+    /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
+    public static bool TryParse(string s, out Color color)
+    {
+        color = White;
+        if (s.Length is not (7 or 9) || s[0] != '#') return false;
+        if (!uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v)) return false;
+        if (s.Length == 7) v = (v << 8) | 0xff;
+        color = new Color(((v >> 24) & 0xff) / 255f, ((v >> 16) & 0xff) / 255f, ((v >> 8) & 0xff) / 255f, (v & 0xff) / 255f);
+        return true;
+    }
+}
+
+/// <summary>How a surface looks. Shared by reference: setting a renderer's material swaps the reference.</summary>
+public sealed class Material
+{
+    public string Name { get; init; } = "default";
+    public Color Color { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
+    /// <summary>Light given off regardless of lighting (a lit bulb); black for none.</summary>
+    public Color Emissive { get; set; } = new(0, 0, 0, 1);
+    public float Smoothness { get; set; } = 0.3f;
+
+    public static readonly Material Default = new();
+}
+
+public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Cone, Torus }
+
+/// <summary>Draws its object's transform as a primitive mesh (a unit box, a unit cylinder with its base at y = -0.5, ...).</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshKind Mesh = MeshKind.Box;
+    public Material Material = Material.Default;
+    public bool CastShadows = true;
+}
+
+/// <summary>
+/// A small burst of particles, played when its object becomes active (or is spawned active).
+/// The front end draws it; the engine only keeps time.
+/// </summary>
+public sealed class ParticleEffect : Component
+{
+    public int Count = 24;
+    public float Lifetime = 0.8f;
+    public float Speed = 2.5f;
+    public float Size = 0.06f;
+    public float Gravity = 4f;
+    public Color[] Colors = [new Color(1f, 0.85f, 0.2f, 1f)];
+    /// <summary>Destroy the object when the burst is over (for spawned copies nobody keeps).</summary>
+    public bool DestroyWhenDone;
+
+    /// <summary>Scaled scene time at which the current burst began; NaN when not playing.</summary>
+    public double StartedAt { get; private set; } = double.NaN;
+    /// <summary>Seed of the current burst, so the front end draws the same particles every frame.</summary>
+    public int Seed { get; private set; }
+
+    public bool IsPlaying => !double.IsNaN(StartedAt) && Scene.Loop.Time.Time - StartedAt < Lifetime;
+
+    internal override void HierarchyActiveChanged(bool active)
+    {
+        if (!active) { StartedAt = double.NaN; return; }
+        StartedAt = Scene.Loop.Time.Time;
+        Seed = Scene.Loop.Random.NextInt(int.MaxValue);
+        if (DestroyWhenDone) Scene.Loop.Expire(Object, Lifetime);
+    }
+}

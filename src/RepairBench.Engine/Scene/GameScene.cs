@@ -1,0 +1,248 @@
+using System.Numerics;
+using RepairBench.Engine.Animation;
+using RepairBench.Engine.Audio;
+using RepairBench.Engine.Core;
+using RepairBench.Engine.Physics;
+using RepairBench.Engine.Rendering;
+using RepairBench.Engine.Ui;
+
+namespace RepairBench.Engine.Scene;
+
+/// <summary>
+/// One loaded instance of the game scene: its objects and the per-kind lists the frame loop
+/// and the front end walk. A reload builds a new one and drops this one whole.
+/// </summary>
+public sealed class GameScene
+{
+    internal readonly List<SceneObject> RootList = [];
+    private readonly List<Behaviour> _startQueue = [];
+    private readonly List<Behaviour> _startBatch = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+
+    public string Name { get; }
+    public GameLoop Loop { get; }
+    public PhysicsWorld Physics { get; }
+    public IReadOnlyList<SceneObject> Roots => RootList;
+
+    public ComponentList<Component> All { get; } = new();
+    public ComponentList<Behaviour> FrameSteppers { get; } = new();
+    public ComponentList<Behaviour> PhysicsSteppers { get; } = new();
+    public ComponentList<Camera> Cameras { get; } = new();
+    public ComponentList<Canvas> Canvases { get; } = new();
+    public ComponentList<MeshRenderer> Renderers { get; } = new();
+    public ComponentList<ParticleEffect> Effects { get; } = new();
+    public ComponentList<AnimationController> Animators { get; } = new();
+    public ComponentList<Button> Buttons { get; } = new();
+    public ComponentList<SoundSource> Sounds { get; } = new();
+
+    internal GameScene(GameLoop loop, string name, PhysicsWorld physics)
+    {
+        Loop = loop;
+        Name = name;
+        Physics = physics;
+    }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is null) RootList.Add(o);
+        else parent.AttachChildUnchecked(o);
+        o.UpdateActiveInHierarchy();
+        return o;
+    }
+
+    /// <summary>A unit cube with a box mesh, a box collider and the default material, at the scene root.</summary>
+    public SceneObject CreateCube(string name = "Cube")
+    {
+        var o = CreateObject(name);
+        o.AddComponent<MeshRenderer>();
+        o.AddComponent<BoxCollider>();
+        return o;
+    }
+
+    /// <summary>A copy of <paramref name="template"/> and its subtree at the scene root, at the given world pose.</summary>
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        var copy = CloneTree(template, null);
+        copy.Transform.SetLocalPose(position, rotation);
+        copy.SetActiveInitial(template.ActiveSelf);
+        return copy;
+    }
+
+    private SceneObject CloneTree(SceneObject source, SceneObject? parent)
+    {
+        var o = new SceneObject(this, source.Name) { Tag = source.Tag };
+        o.SetActiveSelfSilently(false);
+        if (parent is null) RootList.Add(o); else parent.AttachChildUnchecked(o);
+        o.Transform.SetLocalPose(source.Transform.LocalPosition, source.Transform.LocalRotation);
+        o.Transform.LocalScale = source.Transform.LocalScale;
+        for (int i = 0; i < source.Components.Count; i++) o.AttachComponent(source.Components[i].CloneUnbound());
+        for (int i = 0; i < source.ChildCount; i++)
+        {
+            var child = CloneTree(source.GetChild(i), o);
+            child.SetActiveInitial(source.GetChild(i).ActiveSelf);
+        }
+        return o;
+    }
+
+    /// <summary>Marks the object for removal at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed || _destroyQueue.Contains(o)) return;
+        _destroyQueue.Add(o);
+    }
+
+    internal void FlushDestroyed()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>
+    /// The one object whose full path ends with the slash-separated <paramref name="pathSuffix"/>.
+    /// Null when none matches; <paramref name="ambiguous"/> tells when more than one did.
+    /// </summary>
+    public SceneObject? FindBySuffix(string pathSuffix, out bool ambiguous)
+    {
+        var parts = pathSuffix.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        SceneObject? found = null;
+        ambiguous = false;
+        if (parts.Length == 0) return null;
+        foreach (var root in RootList)
+            Search(root, parts, ref found, ref ambiguous);
+        return ambiguous ? null : found;
+    }
+
+    public SceneObject? Find(string pathSuffix) => FindBySuffix(pathSuffix, out _);
+
+    private static void Search(SceneObject o, string[] parts, ref SceneObject? found, ref bool ambiguous)
+    {
+        if (o.Name == parts[^1] && EndsWith(o, parts))
+        {
+            if (found is not null) ambiguous = true;
+            found = o;
+        }
+        for (int i = 0; i < o.ChildCount; i++) Search(o.GetChild(i), parts, ref found, ref ambiguous);
+    }
+
+    private static bool EndsWith(SceneObject o, string[] parts)
+    {
+        var cur = o;
+        for (int i = parts.Length - 1; i >= 0; i--)
+        {
+            if (cur is null || cur.Name != parts[i]) return false;
+            cur = cur.Parent;
+        }
+        return true;
+    }
+
+    /// <summary>The behaviour of type <typeparamref name="T"/> in the scene, preferring one that is active.</summary>
+    public T? FindBehaviour<T>() where T : Behaviour
+    {
+        T? inactive = null;
+        for (int i = 0; i < All.Count; i++)
+        {
+            if (All[i] is T t)
+            {
+                if (t.IsActiveAndEnabled) return t;
+                inactive ??= t;
+            }
+        }
+        return inactive;
+    }
+
+    /// <summary>The camera the game views the scene through: the first active camera marked main, else the first active one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            for (int i = 0; i < Cameras.Count; i++)
+            {
+                var c = Cameras[i];
+                if (c is null || !c.IsActiveAndEnabled) continue;
+                if (c.IsMain) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    internal void QueueStart(Behaviour b) => _startQueue.Add(b);
+
+    /// <summary>Runs the starts of behaviours that became active; starts that activate more objects are served in the same call.</summary>
+    internal void FlushStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            for (int i = 0; i < _startBatch.Count; i++)
+            {
+                var b = _startBatch[i];
+                b.StartQueued = false;
+                if (b.Started || !b.IsActiveAndEnabled) continue;
+                b.Started = true;
+                if (b is IStartHandler s) s.Start();
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    internal void ComponentAttached(Component c)
+    {
+        All.Add(c);
+        switch (c)
+        {
+            case Camera cam: Cameras.Add(cam); break;
+            case Canvas canvas: Canvases.Add(canvas); break;
+            case MeshRenderer r: Renderers.Add(r); break;
+            case ParticleEffect e: Effects.Add(e); break;
+            case AnimationController a: Animators.Add(a); break;
+            case Button b: Buttons.Add(b); break;
+            case SoundSource s: Sounds.Add(s); break;
+        }
+        if (c is Behaviour beh)
+        {
+            if (beh is IFrameStepHandler) FrameSteppers.Add(beh);
+            if (beh is IPhysicsStepHandler) PhysicsSteppers.Add(beh);
+        }
+    }
+
+    internal void ComponentDetached(Component c)
+    {
+        All.Remove(c);
+        switch (c)
+        {
+            case Camera cam: Cameras.Remove(cam); break;
+            case Canvas canvas: Canvases.Remove(canvas); break;
+            case MeshRenderer r: Renderers.Remove(r); break;
+            case ParticleEffect e: Effects.Remove(e); break;
+            case AnimationController a: Animators.Remove(a); break;
+            case Button b: Buttons.Remove(b); break;
+            case SoundSource s: Sounds.Remove(s); break;
+        }
+        if (c is Behaviour beh)
+        {
+            if (beh is IFrameStepHandler) FrameSteppers.Remove(beh);
+            if (beh is IPhysicsStepHandler) PhysicsSteppers.Remove(beh);
+            Loop.Routines.StopAll(beh);
+        }
+    }
+
+    internal void CompactLists()
+    {
+        All.Compact(); FrameSteppers.Compact(); PhysicsSteppers.Compact(); Cameras.Compact(); Canvases.Compact();
+        Renderers.Compact(); Effects.Compact(); Animators.Compact(); Buttons.Compact(); Sounds.Compact();
+    }
+
+    /// <summary>Tears the scene down: physics bodies go, nothing is called.</summary>
+    internal void Unload()
+    {
+        Physics.Clear();
+        RootList.Clear();
+        _startQueue.Clear();
+        _destroyQueue.Clear();
+    }
+}

@@ -1,0 +1,207 @@
+using System.Text;
+
+namespace RepairBench.Engine.Scene;
+
+/// <summary>
+/// A node of the scene: a name, a tag, an active flag, a transform, children and components.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+
+    public string Name { get; set; }
+    /// <summary>Compared exactly and case-sensitively; empty when untagged.</summary>
+    public string Tag { get; set; } = "";
+    public Transform Transform { get; }
+    public SceneObject? Parent { get; private set; }
+    public GameScene Scene { get; }
+    public bool ActiveSelf => _activeSelf;
+    public bool ActiveInHierarchy { get; private set; }
+    public bool IsDestroyed { get; internal set; }
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    internal List<SceneObject> ChildList => _children;
+
+    internal SceneObject(GameScene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public SceneObject GetChild(int index) => _children[index];
+
+    /// <summary>Direct child with this name, active or not; null when there is none.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].Name == name) return _children[i];
+        return null;
+    }
+
+    /// <summary>Descendant by a slash-separated path of names relative to this object.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current.FindChild(part);
+            if (current is null) return null;
+        }
+        return current;
+    }
+
+    public string Path
+    {
+        get
+        {
+            if (Parent is null) return Name;
+            var sb = new StringBuilder();
+            AppendPath(sb);
+            return sb.ToString();
+        }
+    }
+
+    private void AppendPath(StringBuilder sb)
+    {
+        if (Parent is not null) { Parent.AppendPath(sb); sb.Append('/'); }
+        sb.Append(Name);
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        _activeSelf = active;
+        UpdateActiveInHierarchy();
+    }
+
+    public void SetParent(SceneObject? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent) return;
+        var pos = Transform.Position;
+        var rot = Transform.Rotation;
+        if (Parent is not null) Parent._children.Remove(this);
+        else Scene.RootList.Remove(this);
+        Parent = parent;
+        if (parent is not null) parent._children.Add(this);
+        else Scene.RootList.Add(this);
+        if (keepWorldPose)
+        {
+            Transform.Position = pos;
+            Transform.Rotation = rot;
+        }
+        Transform.Changed();
+        UpdateActiveInHierarchy();
+    }
+
+    internal void SetActiveSelfSilently(bool active) => _activeSelf = active;
+
+    /// <summary>Sets the authored active flag of a freshly built object and brings its subtree up to date.</summary>
+    internal void SetActiveInitial(bool active)
+    {
+        _activeSelf = active;
+        UpdateActiveInHierarchy();
+    }
+
+    internal void AttachChildUnchecked(SceneObject child)
+    {
+        child.Parent = this;
+        _children.Add(child);
+    }
+
+    internal void UpdateActiveInHierarchy()
+    {
+        bool now = _activeSelf && !IsDestroyed && (Parent is null ? true : Parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
+        for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActiveChanged(now);
+        for (int i = 0; i < _children.Count; i++) _children[i].UpdateActiveInHierarchy();
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)Activator.CreateInstance(type)!;
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.Bind(this);
+        _components.Add(c);
+        Scene.ComponentAttached(c);
+        if (ActiveInHierarchy) c.HierarchyActiveChanged(true);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (type.IsInstanceOfType(_components[i])) return _components[i];
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i].GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Detaches the component at once: it gets no further steps or events.</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (!_components.Remove(component)) return;
+        if (ActiveInHierarchy) component.HierarchyActiveChanged(false);
+        component.Removed = true;
+        Scene.ComponentDetached(component);
+    }
+
+    /// <summary>Destroys this object and its subtree at the end of the current frame.</summary>
+    public void Destroy() => Scene.Destroy(this);
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
+        if (ActiveInHierarchy)
+        {
+            ActiveInHierarchy = false;
+            for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActiveChanged(false);
+        }
+        IsDestroyed = true;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            _components[i].Removed = true;
+            Scene.ComponentDetached(_components[i]);
+        }
+        if (Parent is not null) Parent._children.Remove(this);
+        else Scene.RootList.Remove(this);
+    }
+
+    public override string ToString() => Path;
+}

@@ -51,6 +51,15 @@ public sealed class GameScene
         return o;
     }
 
+    internal SceneObject CreateObjectInactive(string name, SceneObject? parent)
+    {
+        var o = new SceneObject(this, name);
+        o.SetActiveSelfSilently(false);
+        if (parent is null) RootList.Add(o);
+        else parent.AttachChildUnchecked(o);
+        return o;
+    }
+
     /// <summary>A unit cube with a box mesh, a box collider and the default material, at the scene root.</summary>
     public SceneObject CreateCube(string name = "Cube")
     {

@@ -1,0 +1,758 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using RepairBench.Engine.Audio;
+using RepairBench.Engine.Core;
+using RepairBench.Engine.Json;
+using RepairBench.Engine.Rendering;
+using RepairBench.Engine.Scene;
+using RepairBench.Engine.Ui;
+
+namespace RepairBench.Engine.Loading;
+
+/// <summary>
+/// The game scene as parsed from its files: read and checked once per process, then built
+/// afresh into a new <see cref="GameScene"/> at start and at every reload.
+/// <para>
+/// A scene file is JSON with comments. The root file holds "name", "materials", "sounds",
+/// "sprites", "templates", "include" (more files whose tables merge in) and "objects". An
+/// object holds "name", "tag", "active", "position", "rotation" (Euler degrees), "scale",
+/// "mesh" with "material" or "color", "rect" (UI placement), "components", "children",
+/// "template" (start from a named template; own keys win, components of the same type merge)
+/// and "file" (the object's content comes from another file). A component holds "type",
+/// optional "enabled", and its public fields by name. References to objects are
+/// slash-separated paths: "/A/B" from the root, "./B" or "../B" relative to the owner, or a
+/// path that the full path of exactly one object ends with.
+/// </para>
+/// </summary>
+public sealed class SceneDefinition : ISceneFactory
+{
+    private readonly ComponentRegistry _registry;
+    private readonly Dictionary<string, JsonNode> _materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundClip> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonNode> _templates = new(StringComparer.Ordinal);
+    private readonly List<ObjectDef> _roots = [];
+    private readonly string _contentRoot;
+
+    public string SceneName { get; private set; } = "Game";
+    public string ContentRoot => _contentRoot;
+    public IReadOnlyDictionary<string, SoundClip> Sounds => _sounds;
+    public IReadOnlyDictionary<string, Sprite> Sprites => _sprites;
+
+    /// <summary>Checks run on every freshly built scene (a game's scene contract); they throw <see cref="SceneLoadException"/>.</summary>
+    public List<Action<GameScene>> Validators { get; } = [];
+
+    private SceneDefinition(ComponentRegistry registry, string contentRoot)
+    {
+        _registry = registry;
+        _contentRoot = contentRoot;
+    }
+
+    /// <summary>Parses and checks the scene whose root file is <paramref name="rootFile"/>, relative to <paramref name="contentRoot"/>.</summary>
+    public static SceneDefinition Load(string contentRoot, string rootFile, ComponentRegistry registry)
+    {
+        var def = new SceneDefinition(registry, contentRoot);
+        var root = def.ReadFile(rootFile, null);
+        if (root.Kind != JsonKind.Object) throw Fail(root, "a scene file holds one object");
+        if (root.Get("name") is { } n) def.SceneName = def.Str(n);
+        def.ReadTables(root, rootFile, []);
+        var objects = root.Get("objects");
+        if (objects is not null)
+        {
+            if (objects.Kind != JsonKind.Array) throw Fail(objects, "\"objects\" must be an array");
+            foreach (var o in objects.Items) def._roots.Add(def.ParseObject(o, 0));
+        }
+        foreach (var (key, value) in root.Members)
+        {
+            if (key is not ("name" or "materials" or "sounds" or "sprites" or "templates" or "include" or "objects"))
+                throw Fail(value, $"unknown key \"{key}\" in a scene file");
+        }
+        return def;
+    }
+
+    private JsonNode ReadFile(string relative, JsonNode? from)
+    {
+        if (Path.IsPathRooted(relative) || relative.Split('/', '\\').Contains(".."))
+            throw from is null ? new SceneLoadException(relative, 0, "scene files must lie inside the content folder") : Fail(from, "scene files must lie inside the content folder");
+        var full = Path.Combine(_contentRoot, relative);
+        if (!File.Exists(full))
+        {
+            if (from is null) throw new SceneLoadException(relative, 0, "file not found");
+            throw Fail(from, $"file not found: {relative}");
+        }
+        try { return JsonParser.Parse(File.ReadAllText(full), relative); }
+        catch (JsonParseException e) { throw new SceneLoadException(e.File, e.Line, e.Reason); }
+    }
+
+    private static SceneLoadException Fail(JsonNode at, string reason) => new(at.File, at.Line, reason);
+
+    private void ReadTables(JsonNode file, string fileName, HashSet<string> seen)
+    {
+        if (!seen.Add(fileName)) return;
+        if (file.Get("materials") is { } mats)
+            foreach (var (name, m) in Obj(mats)) AddUnique(_materials, name, m, m);
+        if (file.Get("sounds") is { } sounds)
+            foreach (var (name, s) in Obj(sounds)) AddUnique(_sounds, name, new SoundClip { Name = name, File = Str(s) }, s);
+        if (file.Get("sprites") is { } sprites)
+            foreach (var (name, s) in Obj(sprites)) AddUnique(_sprites, name, new Sprite { Name = name, File = Str(s) }, s);
+        if (file.Get("templates") is { } templates)
+            foreach (var (name, t) in Obj(templates))
+            {
+                if (t.Kind != JsonKind.Object) throw Fail(t, $"template \"{name}\" must be an object");
+                AddUnique(_templates, name, t, t);
+            }
+        if (file.Get("include") is { } include)
+        {
+            if (include.Kind != JsonKind.Array) throw Fail(include, "\"include\" must be an array of file names");
+            foreach (var f in include.Items)
+            {
+                var name = Str(f);
+                var node = ReadFile(name, f);
+                if (node.Kind != JsonKind.Object) throw Fail(node, "an included file holds one object");
+                foreach (var (key, value) in node.Members)
+                    if (key is not ("materials" or "sounds" or "sprites" or "templates" or "include"))
+                        throw Fail(value, $"unknown key \"{key}\" in an included file");
+                ReadTables(node, name, seen);
+            }
+        }
+    }
+
+    private static void AddUnique<T>(Dictionary<string, T> table, string name, T value, JsonNode at)
+    {
+        if (!table.TryAdd(name, value)) throw Fail(at, $"duplicate name \"{name}\"");
+    }
+
+    private static IReadOnlyList<KeyValuePair<string, JsonNode>> Obj(JsonNode n) =>
+        n.Kind == JsonKind.Object ? n.Members : throw Fail(n, "expected an object");
+
+    private string Str(JsonNode n) => n.Kind == JsonKind.String ? n.StringValue! : throw Fail(n, $"expected a string, found {n}");
+
+    // ---------------------------------------------------------------- objects
+
+    private sealed class ObjectDef
+    {
+        public required string Name;
+        public required JsonNode Node;
+        public string Tag = "";
+        public bool Active = true;
+        public Vector3 Position;
+        public Quaternion Rotation = Quaternion.Identity;
+        public Vector3 Scale = Vector3.One;
+        public readonly List<ComponentDef> Components = [];
+        public readonly List<ObjectDef> Children = [];
+    }
+
+    private sealed class ComponentDef
+    {
+        public required Type Type;
+        public required JsonNode Node;
+        public bool Enabled = true;
+        public bool Configured;
+        public readonly List<(MemberSetter Setter, ValueMaker Make, JsonNode At)> Fields = [];
+    }
+
+    private delegate object? ValueMaker(BuildContext ctx);
+
+    private sealed class MemberSetter(MemberInfo member)
+    {
+        public Type Type { get; } = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        public string Name => member.Name;
+        public object? Get(object target) => member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
+        public void Set(object target, object? value)
+        {
+            if (member is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)member).SetValue(target, value);
+        }
+    }
+
+    private static readonly string[] ObjectKeys =
+        ["name", "tag", "active", "position", "rotation", "scale", "mesh", "material", "color", "rect", "components", "children", "template", "file"];
+
+    private const int MaxDepth = 64;
+
+    private ObjectDef ParseObject(JsonNode node, int depth)
+    {
+        if (depth > MaxDepth) throw Fail(node, "objects nest too deep (a template or file that includes itself?)");
+        if (node.Kind != JsonKind.Object) throw Fail(node, "an object entry must be a JSON object");
+        var merged = Resolve(node, depth);
+        foreach (var (key, value) in merged.Members)
+            if (Array.IndexOf(ObjectKeys, key) < 0) throw Fail(value, $"unknown key \"{key}\" on an object");
+
+        var nameNode = merged.Get("name") ?? throw Fail(node, "an object needs a \"name\"");
+        var name = Str(nameNode);
+        if (name.Length == 0 || name.Contains('/')) throw Fail(nameNode, "an object's name must be non-empty and contain no '/'");
+        var def = new ObjectDef { Name = name, Node = merged };
+        if (merged.Get("tag") is { } tag) def.Tag = Str(tag);
+        if (merged.Get("active") is { } active) def.Active = Bool(active);
+        if (merged.Get("position") is { } p) def.Position = Vec3(p);
+        if (merged.Get("rotation") is { } r) def.Rotation = EulerMath.FromEulerDegrees(Vec3(r));
+        if (merged.Get("scale") is { } s) def.Scale = s.Kind == JsonKind.Number ? new Vector3((float)s.NumberValue) : Vec3(s);
+
+        if (merged.Get("mesh") is { } mesh)
+        {
+            var c = new ComponentDef { Type = typeof(MeshRenderer), Node = mesh };
+            var kind = ParseEnum(typeof(MeshKind), mesh);
+            c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
+            var matNode = merged.Get("material") ?? merged.Get("color");
+            if (matNode is not null)
+            {
+                var make = MaterialMaker(matNode);
+                c.Fields.Add((Member(typeof(MeshRenderer), "Material", matNode), make, matNode));
+            }
+            def.Components.Add(c);
+        }
+        else if (merged.Get("material") is { } stray) throw Fail(stray, "\"material\" needs a \"mesh\"");
+
+        if (merged.Get("rect") is { } rect) def.Components.Add(ParseRect(rect));
+
+        if (merged.Get("components") is { } comps)
+        {
+            if (comps.Kind != JsonKind.Array) throw Fail(comps, "\"components\" must be an array");
+            foreach (var c in comps.Items) def.Components.Add(ParseComponent(c));
+        }
+        if (merged.Get("children") is { } children)
+        {
+            if (children.Kind != JsonKind.Array) throw Fail(children, "\"children\" must be an array");
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var ch in children.Items)
+            {
+                var child = ParseObject(ch, depth + 1);
+                if (!names.Add(child.Name)) throw Fail(ch, $"duplicate name \"{child.Name}\" among the children of \"{name}\"");
+                def.Children.Add(child);
+            }
+        }
+        return def;
+    }
+
+    /// <summary>Applies "file" and "template": the base comes first, the entry's own keys win.</summary>
+    private JsonNode Resolve(JsonNode node, int depth)
+    {
+        if (depth > MaxDepth) throw Fail(node, "objects nest too deep (a template or file that includes itself?)");
+        var result = node;
+        if (node.Get("file") is { } file)
+        {
+            var content = ReadFile(Str(file), file);
+            if (content.Kind != JsonKind.Object) throw Fail(content, "an object file holds one object");
+            result = Merge(Resolve(content, depth + 1), Without(node, "file"));
+        }
+        if (result.Get("template") is { } t)
+        {
+            var tname = Str(t);
+            if (!_templates.TryGetValue(tname, out var template)) throw Fail(t, $"unknown template \"{tname}\"");
+            result = Merge(Resolve(template, depth + 1), Without(result, "template"));
+        }
+        return result;
+    }
+
+    private static JsonNode Without(JsonNode o, string key)
+    {
+        var list = new List<KeyValuePair<string, JsonNode>>();
+        foreach (var kv in o.Members) if (kv.Key != key) list.Add(kv);
+        return JsonNode.Object(o.File, o.Line, list);
+    }
+
+    private static JsonNode Merge(JsonNode baseNode, JsonNode over)
+    {
+        var list = new List<KeyValuePair<string, JsonNode>>();
+        foreach (var kv in baseNode.Members)
+        {
+            var o = over.Get(kv.Key);
+            if (o is null) list.Add(kv);
+            else if (kv.Key == "components") list.Add(new(kv.Key, MergeComponents(kv.Value, o)));
+            else if (kv.Key == "children" && kv.Value.Kind == JsonKind.Array && o.Kind == JsonKind.Array)
+                list.Add(new(kv.Key, MergeChildren(kv.Value, o)));
+            else if (kv.Key == "rect" && kv.Value.Kind == JsonKind.Object && o.Kind == JsonKind.Object)
+                list.Add(new(kv.Key, MergeFlat(kv.Value, o)));
+            else list.Add(new(kv.Key, o));
+        }
+        foreach (var kv in over.Members)
+            if (baseNode.Get(kv.Key) is null) list.Add(kv);
+        return JsonNode.Object(over.File, over.Line, list);
+    }
+
+    private static JsonNode MergeFlat(JsonNode a, JsonNode b)
+    {
+        var list = new List<KeyValuePair<string, JsonNode>>();
+        foreach (var kv in a.Members) list.Add(b.Get(kv.Key) is { } o ? new(kv.Key, o) : kv);
+        foreach (var kv in b.Members) if (a.Get(kv.Key) is null) list.Add(kv);
+        return JsonNode.Object(b.File, b.Line, list);
+    }
+
+    // Components of the same type merge field by field; new types are added after.
+    private static JsonNode MergeComponents(JsonNode a, JsonNode b)
+    {
+        if (a.Kind != JsonKind.Array || b.Kind != JsonKind.Array) return b;
+        var items = new List<JsonNode>();
+        var used = new bool[b.Items.Count];
+        foreach (var ca in a.Items)
+        {
+            var type = ca.Get("type")?.StringValue;
+            int match = -1;
+            for (int i = 0; i < b.Items.Count && type is not null; i++)
+                if (!used[i] && b.Items[i].Get("type")?.StringValue == type) { match = i; break; }
+            if (match < 0) items.Add(ca);
+            else { used[match] = true; items.Add(MergeFlat(ca, b.Items[match])); }
+        }
+        for (int i = 0; i < b.Items.Count; i++) if (!used[i]) items.Add(b.Items[i]);
+        return JsonNode.Array(b.File, b.Line, items);
+    }
+
+    // Children with the same name merge; new ones are added after.
+    private static JsonNode MergeChildren(JsonNode a, JsonNode b)
+    {
+        var items = new List<JsonNode>();
+        var used = new bool[b.Items.Count];
+        foreach (var ca in a.Items)
+        {
+            var name = ca.Get("name")?.StringValue;
+            int match = -1;
+            for (int i = 0; i < b.Items.Count && name is not null; i++)
+                if (!used[i] && b.Items[i].Get("name")?.StringValue == name) { match = i; break; }
+            if (match < 0) items.Add(ca);
+            else { used[match] = true; items.Add(Merge(ca, b.Items[match])); }
+        }
+        for (int i = 0; i < b.Items.Count; i++) if (!used[i]) items.Add(b.Items[i]);
+        return JsonNode.Array(b.File, b.Line, items);
+    }
+
+    private ComponentDef ParseRect(JsonNode rect)
+    {
+        if (rect.Kind != JsonKind.Object) throw Fail(rect, "\"rect\" must be an object");
+        var c = new ComponentDef { Type = typeof(UiRect), Node = rect };
+        foreach (var (key, v) in rect.Members)
+        {
+            switch (key)
+            {
+                case "anchor":
+                    var a = Vec2(v);
+                    c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => a, v));
+                    c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => a, v));
+                    break;
+                case "anchorMin": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => x, v)); break; }
+                case "anchorMax": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => x, v)); break; }
+                case "pivot": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Pivot", v), _ => x, v)); break; }
+                case "offset": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Offset", v), _ => x, v)); break; }
+                case "size": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Size", v), _ => x, v)); break; }
+                case "stretch":
+                    if (Bool(v))
+                    {
+                        c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => Vector2.Zero, v));
+                        c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => Vector2.One, v));
+                        c.Fields.Add((Member(typeof(UiRect), "Size", v), _ => Vector2.Zero, v));
+                    }
+                    break;
+                default: throw Fail(v, $"unknown key \"{key}\" in \"rect\"");
+            }
+        }
+        return c;
+    }
+
+    private ComponentDef ParseComponent(JsonNode node)
+    {
+        if (node.Kind != JsonKind.Object) throw Fail(node, "a component entry must be a JSON object");
+        var typeNode = node.Get("type") ?? throw Fail(node, "a component needs a \"type\"");
+        var typeName = Str(typeNode);
+        if (!_registry.TryGet(typeName, out var type)) throw Fail(typeNode, $"unknown component type \"{typeName}\"");
+        var def = new ComponentDef { Type = type, Node = node };
+        if (node.Get("enabled") is { } en) def.Enabled = Bool(en);
+        if (typeof(ISceneConfigured).IsAssignableFrom(type))
+        {
+            def.Configured = true;
+            return def;
+        }
+        foreach (var (key, value) in node.Members)
+        {
+            if (key is "type" or "enabled") continue;
+            var member = Member(type, key, value);
+            def.Fields.Add((member, Compile(member.Type, value), value));
+        }
+        return def;
+    }
+
+    private static readonly Dictionary<(Type, string), MemberSetter?> MemberCache = [];
+
+    private static MemberSetter Member(Type type, string name, JsonNode at)
+    {
+        MemberSetter? setter;
+        lock (MemberCache)
+        {
+            if (!MemberCache.TryGetValue((type, name), out setter))
+            {
+                setter = FindMember(type, name);
+                MemberCache[(type, name)] = setter;
+            }
+        }
+        return setter ?? throw Fail(at, $"{type.Name} has no field \"{name}\" that a scene can set");
+    }
+
+    private static MemberSetter? FindMember(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            if (f is not null && !f.IsInitOnly) return new MemberSetter(f);
+            var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            if (p is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0) return new MemberSetter(p);
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- values
+
+    private bool Bool(JsonNode n) => n.Kind == JsonKind.Bool ? n.BoolValue : throw Fail(n, $"expected true or false, found {n}");
+
+    private float Num(JsonNode n) => n.Kind == JsonKind.Number ? (float)n.NumberValue : throw Fail(n, $"expected a number, found {n}");
+
+    private Vector3 Vec3(JsonNode n)
+    {
+        if (n.Kind != JsonKind.Array || n.Items.Count != 3) throw Fail(n, $"expected [x, y, z], found {n}");
+        return new Vector3(Num(n.Items[0]), Num(n.Items[1]), Num(n.Items[2]));
+    }
+
+    private Vector2 Vec2(JsonNode n)
+    {
+        if (n.Kind != JsonKind.Array || n.Items.Count != 2) throw Fail(n, $"expected [x, y], found {n}");
+        return new Vector2(Num(n.Items[0]), Num(n.Items[1]));
+    }
+
+    private static object ParseEnum(Type enumType, JsonNode n)
+    {
+        if (n.Kind == JsonKind.String && Enum.TryParse(enumType, n.StringValue, ignoreCase: true, out var v) && !char.IsDigit(n.StringValue![0]))
+            return v!;
+        throw Fail(n, $"expected one of {string.Join(", ", Enum.GetNames(enumType))}, found {n}");
+    }
+
+    private Color ParseColor(JsonNode n)
+    {
+        if (n.Kind == JsonKind.String && Color.TryParse(n.StringValue!, out var c)) return c;
+        if (n.Kind == JsonKind.Array && n.Items.Count is 3 or 4)
+            return new Color(Num(n.Items[0]), Num(n.Items[1]), Num(n.Items[2]), n.Items.Count == 4 ? Num(n.Items[3]) : 1f);
+        throw Fail(n, $"expected a colour \"#rrggbb\" or [r, g, b], found {n}");
+    }
+
+    private ValueMaker MaterialMaker(JsonNode n)
+    {
+        if (n.Kind == JsonKind.Null) return _ => Material.Default;
+        var key = Str(n);
+        if (key.StartsWith('#'))
+        {
+            var color = ParseColor(n);
+            return ctx => ctx.ColorMaterial(key, color);
+        }
+        if (!_materials.TryGetValue(key, out var matNode)) throw Fail(n, $"unknown material \"{key}\"");
+        var proto = ParseMaterial(key, matNode);
+        return ctx => ctx.NamedMaterial(key, proto);
+    }
+
+    private Material ParseMaterial(string name, JsonNode node)
+    {
+        if (node.Kind == JsonKind.String) return new Material { Name = name, Color = ParseColor(node) };
+        var m = new Material { Name = name };
+        foreach (var (key, v) in Obj(node))
+        {
+            switch (key)
+            {
+                case "color": m.Color = ParseColor(v); break;
+                case "emissive": m.Emissive = ParseColor(v); break;
+                case "smoothness": m.Smoothness = Num(v); break;
+                default: throw Fail(v, $"unknown key \"{key}\" in material \"{name}\"");
+            }
+        }
+        return m;
+    }
+
+    private static bool IsIntegral(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint);
+
+    /// <summary>Turns a scene value into a maker of the field's value; everything but references is checked and converted here, once.</summary>
+    private ValueMaker Compile(Type t, JsonNode v)
+    {
+        var nullable = Nullable.GetUnderlyingType(t);
+        if (nullable is not null)
+        {
+            if (v.Kind == JsonKind.Null) return _ => null;
+            t = nullable;
+        }
+        if (t == typeof(bool)) { object b = Bool(v); return _ => b; }
+        if (IsIntegral(t))
+        {
+            if (v.Kind != JsonKind.Number || Math.Floor(v.NumberValue) != v.NumberValue) throw Fail(v, $"expected a whole number, found {v}");
+            object boxed;
+            try { boxed = Convert.ChangeType(v.NumberValue, t, CultureInfo.InvariantCulture); }
+            catch (OverflowException) { throw Fail(v, $"{v} is out of range"); }
+            return _ => boxed;
+        }
+        if (t == typeof(float)) { object f = Num(v); return _ => f; }
+        if (t == typeof(double)) { object d = v.Kind == JsonKind.Number ? v.NumberValue : throw Fail(v, $"expected a number, found {v}"); return _ => d; }
+        if (t == typeof(string))
+        {
+            if (v.Kind == JsonKind.Null) return _ => null;
+            var s = Str(v);
+            return _ => s;
+        }
+        if (t.IsEnum) { var e = ParseEnum(t, v); return _ => e; }
+        if (t == typeof(Vector3)) { object x = Vec3(v); return _ => x; }
+        if (t == typeof(Vector2)) { object x = Vec2(v); return _ => x; }
+        if (t == typeof(Quaternion)) { object q = EulerMath.FromEulerDegrees(Vec3(v)); return _ => q; }
+        if (t == typeof(Color)) { object c = ParseColor(v); return _ => c; }
+        if (t == typeof(Material)) return MaterialMaker(v);
+        if (t == typeof(Sprite))
+        {
+            if (v.Kind == JsonKind.Null) return _ => null;
+            var name = Str(v);
+            if (!_sprites.TryGetValue(name, out var sprite)) throw Fail(v, $"unknown sprite \"{name}\"");
+            return _ => sprite;
+        }
+        if (t == typeof(SoundClip))
+        {
+            if (v.Kind == JsonKind.Null) return _ => null;
+            var name = Str(v);
+            if (!_sounds.TryGetValue(name, out var clip)) throw Fail(v, $"unknown sound \"{name}\"");
+            return _ => clip;
+        }
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+        {
+            if (v.Kind == JsonKind.Null) return _ => null;
+            var path = Str(v);
+            var target = t;
+            return ctx => ctx.Reference(path, target, v);
+        }
+        if (t == typeof(ButtonAction)) return CompileButtonAction(v);
+        if (t.IsArray)
+        {
+            var et = t.GetElementType()!;
+            if (v.Kind != JsonKind.Array) throw Fail(v, $"expected an array, found {v}");
+            var makers = v.Items.Select(i => Compile(et, i)).ToArray();
+            return ctx =>
+            {
+                var arr = Array.CreateInstance(et, makers.Length);
+                for (int i = 0; i < makers.Length; i++) arr.SetValue(makers[i](ctx), i);
+                return arr;
+            };
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = t.GetGenericArguments()[0];
+            if (v.Kind != JsonKind.Array) throw Fail(v, $"expected an array, found {v}");
+            var makers = v.Items.Select(i => Compile(et, i)).ToArray();
+            return ctx =>
+            {
+                var list = (IList)Activator.CreateInstance(t)!;
+                foreach (var m in makers) list.Add(m(ctx));
+                return list;
+            };
+        }
+        if ((t.IsClass || t.IsValueType) && !t.IsPrimitive && t.GetConstructor(Type.EmptyTypes) is not null || t.IsValueType && !t.IsPrimitive)
+        {
+            if (t.Assembly != typeof(Component).Assembly && !_registry.Types.Values.Any(r => r.Assembly == t.Assembly))
+                throw Fail(v, $"fields of type {t.Name} cannot be set from a scene file");
+            if (v.Kind != JsonKind.Object) throw Fail(v, $"expected an object for {t.Name}, found {v}");
+            var members = v.Members.Select(kv => { var m = Member(t, kv.Key, kv.Value); return (m, Compile(m.Type, kv.Value)); }).ToArray();
+            return ctx =>
+            {
+                var o = Activator.CreateInstance(t)!;
+                foreach (var (m, make) in members) m.Set(o, make(ctx));
+                return o;
+            };
+        }
+        throw Fail(v, $"fields of type {t.Name} cannot be set from a scene file");
+    }
+
+    private ValueMaker CompileButtonAction(JsonNode v)
+    {
+        if (v.Kind != JsonKind.Object) throw Fail(v, "a click action is an object with \"target\" and \"call\" or \"setActive\"");
+        var targetNode = v.Get("target") ?? throw Fail(v, "a click action needs a \"target\"");
+        var path = Str(targetNode);
+        foreach (var (key, value) in v.Members)
+            if (key is not ("target" or "call" or "arg" or "setActive")) throw Fail(value, $"unknown key \"{key}\" in a click action");
+        if (v.Get("setActive") is { } sa)
+        {
+            bool active = Bool(sa);
+            return ctx =>
+            {
+                var o = (SceneObject)ctx.Reference(path, typeof(SceneObject), targetNode)!;
+                return ButtonAction.Of($"{path}.SetActive({(active ? "true" : "false")})", () => o.SetActive(active));
+            };
+        }
+        var callNode = v.Get("call") ?? throw Fail(v, "a click action needs \"call\" or \"setActive\"");
+        var op = Str(callNode);
+        var arg = v.Get("arg");
+        return ctx =>
+        {
+            var o = (SceneObject)ctx.Reference(path, typeof(SceneObject), targetNode)!;
+            return ButtonAction.Of($"{path}.{op}", ctx.ResolveOperation(o, op, callNode, arg));
+        };
+    }
+
+    // ---------------------------------------------------------------- building
+
+    public void Build(GameScene into)
+    {
+        var ctx = new BuildContext(this, into);
+        var built = new List<(ObjectDef Def, SceneObject Obj)>();
+        foreach (var r in _roots) Create(ctx, r, null, built);
+        var rootNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in _roots)
+            if (!rootNames.Add(r.Name)) throw Fail(r.Node, $"duplicate name \"{r.Name}\" among the scene's top-level objects");
+        ctx.IndexNames(built);
+        foreach (var (def, obj) in built)
+        {
+            ctx.Owner = obj;
+            for (int i = 0; i < def.Components.Count; i++)
+            {
+                var cd = def.Components[i];
+                var component = obj.Components[i];
+                if (cd.Configured) ((ISceneConfigured)component).Configure(cd.Node, ctx);
+                else
+                    foreach (var (setter, make, at) in cd.Fields)
+                    {
+                        object? value = make(ctx);
+                        try { setter.Set(component, value); }
+                        catch (Exception e) when (e is ArgumentException or TargetInvocationException)
+                        {
+                            throw Fail(at, $"cannot set {cd.Type.Name}.{setter.Name}: {(e.InnerException ?? e).Message}");
+                        }
+                    }
+            }
+        }
+        // Flags were set silently while building; one pass from the roots now brings the tree up to date.
+        foreach (var (def, obj) in built) obj.SetActiveSelfSilently(def.Active);
+        foreach (var root in into.Roots.ToArray()) root.UpdateActiveInHierarchy();
+        foreach (var check in Validators) check(into);
+    }
+
+    private static void Create(BuildContext ctx, ObjectDef def, SceneObject? parent, List<(ObjectDef, SceneObject)> built)
+    {
+        var o = ctx.Scene.CreateObjectInactive(def.Name, parent);
+        o.Tag = def.Tag;
+        o.Transform.SetLocalPose(def.Position, def.Rotation);
+        o.Transform.LocalScale = def.Scale;
+        foreach (var cd in def.Components)
+        {
+            var c = (Component)Activator.CreateInstance(cd.Type)!;
+            c.Enabled = cd.Enabled;
+            o.AttachComponent(c);
+        }
+        built.Add((def, o));
+        foreach (var ch in def.Children) Create(ctx, ch, o, built);
+    }
+
+    private sealed class BuildContext(SceneDefinition def, GameScene scene) : ISceneReferences
+    {
+        private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+        public GameScene Scene { get; } = scene;
+        public SceneObject Owner { get; set; } = null!;
+
+        public void IndexNames(List<(ObjectDef, SceneObject Obj)> built)
+        {
+            foreach (var (_, o) in built)
+            {
+                if (!_byName.TryGetValue(o.Name, out var list)) _byName[o.Name] = list = [];
+                list.Add(o);
+            }
+        }
+
+        public Material ColorMaterial(string key, Color c)
+        {
+            if (!_materials.TryGetValue(key, out var m)) _materials[key] = m = new Material { Name = key, Color = c };
+            return m;
+        }
+
+        public Material NamedMaterial(string key, Material proto)
+        {
+            if (!_materials.TryGetValue(key, out var m))
+                _materials[key] = m = new Material { Name = proto.Name, Color = proto.Color, Emissive = proto.Emissive, Smoothness = proto.Smoothness };
+            return m;
+        }
+
+        public Exception Fail(JsonNode at, string message) => SceneDefinition.Fail(at, message);
+
+        public SceneObject ResolveObject(JsonNode pathNode)
+        {
+            if (pathNode.Kind != JsonKind.String) throw Fail(pathNode, $"expected an object path, found {pathNode}");
+            return (SceneObject)Reference(pathNode.StringValue!, typeof(SceneObject), pathNode)!;
+        }
+
+        public object? Reference(string path, Type type, JsonNode at)
+        {
+            var o = FindObject(path, at);
+            if (type == typeof(SceneObject)) return o;
+            if (type == typeof(Transform)) return o.Transform;
+            return o.GetComponent(type) ?? throw Fail(at, $"\"{path}\" has no {type.Name}");
+        }
+
+        private SceneObject FindObject(string path, JsonNode at)
+        {
+            SceneObject? found;
+            if (path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal) || path == ".")
+            {
+                found = Owner;
+                foreach (var part in path.Split('/'))
+                {
+                    if (found is null) break;
+                    found = part switch { "." or "" => found, ".." => found.Parent, _ => found.FindChild(part) };
+                }
+                return found ?? throw Fail(at, $"dangling reference \"{path}\" (relative to {Owner.Path})");
+            }
+            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) throw Fail(at, "empty reference");
+            if (path.StartsWith('/'))
+            {
+                found = null;
+                foreach (var r in Scene.Roots) if (r.Name == parts[0]) found = r;
+                for (int i = 1; i < parts.Length && found is not null; i++) found = found.FindChild(parts[i]);
+                return found ?? throw Fail(at, $"dangling reference \"{path}\"");
+            }
+            found = null;
+            if (_byName.TryGetValue(parts[^1], out var candidates))
+            {
+                foreach (var c in candidates)
+                {
+                    var cur = c;
+                    bool ok = true;
+                    for (int i = parts.Length - 1; i >= 0; i--)
+                    {
+                        if (cur is null || cur.Name != parts[i]) { ok = false; break; }
+                        cur = cur.Parent;
+                    }
+                    if (!ok) continue;
+                    if (found is not null) throw Fail(at, $"ambiguous reference \"{path}\": {found.Path} and {c.Path} both match; give more of the path");
+                    found = c;
+                }
+            }
+            return found ?? throw Fail(at, $"dangling reference \"{path}\": no object has that path");
+        }
+
+        public Action ResolveOperation(SceneObject target, string operation, JsonNode at, JsonNode? argument = null)
+        {
+            foreach (var c in target.Components)
+            {
+                if (c is not Behaviour b) continue;
+                foreach (var m in b.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
+                {
+                    if (m.Name != operation || m.ReturnType != typeof(void) || m.IsGenericMethod) continue;
+                    var ps = m.GetParameters();
+                    if (argument is null && ps.Length == 0) return (Action)Delegate.CreateDelegate(typeof(Action), b, m);
+                    if (argument is not null && ps.Length == 1) return BindOne(b, m, ps[0].ParameterType, argument);
+                }
+            }
+            throw Fail(at, $"no behaviour on {target.Path} has a public operation {operation}({(argument is null ? "" : "one argument")})");
+        }
+
+        private Action BindOne(Behaviour b, MethodInfo m, Type p, JsonNode arg)
+        {
+            if (p == typeof(bool)) { var d = (Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), b, m); var v = ReadBool(arg); return () => d(v); }
+            if (p == typeof(int)) { var d = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), b, m); var v = (int)ReadFloat(arg); return () => d(v); }
+            if (p == typeof(float)) { var d = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), b, m); var v = ReadFloat(arg); return () => d(v); }
+            if (p == typeof(string)) { var d = (Action<string>)Delegate.CreateDelegate(typeof(Action<string>), b, m); var v = ReadString(arg); return () => d(v); }
+            throw Fail(arg, $"{m.Name} takes a {p.Name}, which a scene cannot pass");
+        }
+
+        public float ReadFloat(JsonNode node) => def.Num(node);
+        public bool ReadBool(JsonNode node) => def.Bool(node);
+        public string ReadString(JsonNode node) => def.Str(node);
+        public Vector3 ReadVector3(JsonNode node) => def.Vec3(node);
+    }
+}

@@ -1,0 +1,22 @@
+using RepairBench.Engine.Loading;
+
+namespace RepairBench.Game;
+
+/// <summary>Where the game's content lives and how its scene is loaded.</summary>
+public static class GameContent
+{
+    /// <summary>The game scene's root file; the demo scene stands in while it is absent.</summary>
+    public const string GameSceneFile = "scene/game.jsonc";
+    public const string DemoSceneFile = "demo/demo.jsonc";
+
+    public static string Root => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static ComponentRegistry Registry { get; } = new(GameAssembly.Assembly);
+
+    /// <summary>Parses the scene (the given root file, else the game scene, else the demo) and attaches the game's checks.</summary>
+    public static SceneDefinition LoadScene(string? file = null)
+    {
+        file ??= File.Exists(Path.Combine(Root, GameSceneFile)) ? GameSceneFile : DemoSceneFile;
+        return SceneDefinition.Load(Root, file, Registry);
+    }
+}

@@ -1,0 +1,88 @@
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Settings;
+
+namespace RepairBench.Tests.Engine;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rb-settings-").FullName;
+    private string PathOf(string name) => Path.Combine(_dir, name);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Missing_file_reads_defaults_and_writes_nothing_until_asked()
+    {
+        var log = new DebugLog();
+        var file = PathOf("settings.json");
+        var s = SettingsStore.Open(file, log);
+        Assert.Equal(1, s.GetInt("totallevels", 1));
+        Assert.False(File.Exists(file));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void Every_write_lands_in_a_json_object_a_new_store_reads_back()
+    {
+        var file = PathOf("sub/settings.json");
+        var s = SettingsStore.Open(file, new DebugLog());
+        s.SetInt("totallevels", 3);
+        s.SetInt("SoundClick", 0);
+        Assert.Equal("{\n  \"SoundClick\": 0,\n  \"totallevels\": 3\n}\n", File.ReadAllText(file));
+        var again = SettingsStore.Open(file, new DebugLog());
+        Assert.Equal(3, again.GetInt("totallevels", 1));
+        Assert.Equal(0, again.GetInt("SoundClick", 1));
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"totallevels\": 3")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"totallevels\": \"three\"}")]
+    [InlineData("{\"totallevels\": 3.5}")]
+    [InlineData("{\"totallevels\": 99999999999}")]
+    [InlineData("\u0000\u0001garbage")]
+    public void Corrupt_file_gives_defaults_one_error_and_is_kept_aside(string content)
+    {
+        var file = PathOf("settings.json");
+        File.WriteAllText(file, content);
+        var log = new DebugLog();
+        var s = SettingsStore.Open(file, log);
+        Assert.Equal(1, s.GetInt("totallevels", 1));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(file, line.Text);
+        Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
+        Assert.False(File.Exists(file));
+
+        s.SetInt("totallevels", 2);
+        Assert.Equal(2, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 1));
+    }
+
+    [Fact]
+    public void A_write_interrupted_before_the_rename_leaves_the_old_file_loadable()
+    {
+        var file = PathOf("settings.json");
+        SettingsStore.Open(file, new DebugLog()).SetInt("CurrentLevel", 4);
+        // What a process killed mid-write leaves behind: a torn temporary file beside the intact one.
+        File.WriteAllText(file + ".tmp", "{\"CurrentLev");
+        var log = new DebugLog();
+        var s = SettingsStore.Open(file, log);
+        Assert.Equal(4, s.GetInt("CurrentLevel", 1));
+        Assert.Empty(log.Lines);
+        s.SetInt("CurrentLevel", 5);
+        Assert.Equal(5, SettingsStore.Open(file, new DebugLog()).GetInt("CurrentLevel", 1));
+    }
+
+    [Fact]
+    public void An_unwritable_place_is_logged_not_thrown()
+    {
+        var blocker = PathOf("file-not-dir");
+        File.WriteAllText(blocker, "x");
+        var log = new DebugLog();
+        var s = SettingsStore.Open(Path.Combine(blocker, "settings.json"), log);
+        s.SetInt("Tutorial", 1);
+        Assert.Equal(1, s.GetInt("Tutorial", 0));
+        Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
+    }
+}

@@ -63,8 +63,7 @@ public sealed partial class PhysicsWorld
                 if (AreJoined(trigger, other) || !ShapesOverlap(trigger, other)) continue;
                 var pair = new Overlap(trigger, other);
                 var key = pair.Key;
-                _scan[key] = pair;
-                if (!_overlaps.ContainsKey(key)) _entered.Add(pair);
+                if (_scan.TryAdd(key, pair) && !_overlaps.ContainsKey(key)) _entered.Add(pair);
             }
         }
         foreach (var kv in _overlaps)

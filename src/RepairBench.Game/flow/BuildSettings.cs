@@ -1,0 +1,28 @@
+using System.Reflection;
+
+namespace RepairBench.Game.Flow;
+
+/// <summary>
+/// The three values a release build sets (properties of the game's project file, checked there
+/// and compiled in as assembly metadata): the store package identifier, the publisher name on
+/// the store and the video-ad game identifier.
+/// </summary>
+public static class BuildSettings
+{
+    public static string StorePackageId { get; } = Read("StorePackageId");
+    public static string StorePublisherName { get; } = Read("StorePublisherName");
+    public static string VideoAdGameId { get; } = Read("VideoAdGameId");
+
+    /// <summary>The app's page on the store.</summary>
+    public static string StorePageUri { get; } = "market://details?id=" + StorePackageId;
+
+    /// <summary>The publisher's other apps on the store; the name goes in as it is, spaces and all.</summary>
+    public static string PublisherPageUri { get; } = "market://search?q=pub:" + StorePublisherName;
+
+    private static string Read(string key)
+    {
+        foreach (var a in typeof(BuildSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())
+            if (a.Key == key && !string.IsNullOrEmpty(a.Value)) return a.Value;
+        throw new InvalidOperationException($"the game assembly was built without the build setting {key}");
+    }
+}

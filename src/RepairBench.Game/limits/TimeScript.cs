@@ -1,0 +1,72 @@
+using System.Globalization;
+using RepairBench.Engine.Scene;
+using RepairBench.Engine.Ui;
+
+namespace RepairBench.Game.Limits;
+
+/// <summary>
+/// A level's countdown: counts <see cref="LevelTime"/> seconds of scaled time down on a bar and a
+/// minutes-and-seconds label while <see cref="isGameStarted"/> is set, and fails the level in the
+/// frame the remaining time first drops below zero. Times are single-precision throughout.
+/// </summary>
+public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
+{
+    /// <summary>
+    /// The countdown is live. Class-wide: set by a timer when it starts, cleared by it at a time-out
+    /// and by the behaviours that win a level, which freezes the clock.
+    /// </summary>
+    public static bool isGameStarted;
+
+    public TextLabel TimeText = null!;
+    public float LevelTime;
+    /// <summary>Remaining seconds; whatever the scene gives is replaced at start.</summary>
+    public float currentTime;
+    public Image TimeBar = null!;
+    public SceneObject FailedText = null!;
+
+    // The label changes once a second, so the text of the last whole second is kept and reused.
+    private int shownSeconds;
+    private string? shownText;
+
+    public void Start()
+    {
+        isGameStarted = true;
+        currentTime = LevelTime;
+    }
+
+    public void FrameStep()
+    {
+        if (isGameStarted && currentTime > 0f)
+        {
+            currentTime -= Time.DeltaTime;
+            TimeBar.FillAmount = currentTime / LevelTime;
+            TimeText.Text = ToMinuteSeconds(currentTime);
+        }
+        if (currentTime < 0f && isGameStarted) failedDialouge();
+    }
+
+    /// <summary>
+    /// Whole seconds (truncated toward zero) as minutes, a separator and seconds: "1 : 15",
+    /// "0 : 09". The separator carries a 0 whenever the seconds are 9 or less, negative ones
+    /// included ("0 : 0-1"). Digits are invariant, so the minus sign is always '-'.
+    /// </summary>
+    internal string ToMinuteSeconds(float time)
+    {
+        int t = (int)time;
+        if (shownText is not null && t == shownSeconds) return shownText;
+        int minutes = t / 60;
+        int seconds = t - 60 * minutes;
+        shownSeconds = t;
+        shownText = minutes.ToString(CultureInfo.InvariantCulture)
+            + (seconds <= 9 ? " : 0" : " : ")
+            + seconds.ToString(CultureInfo.InvariantCulture);
+        return shownText;
+    }
+
+    private void failedDialouge()
+    {
+        FailedText.SetActive(true);
+        isGameStarted = false;
+        LevelLoss.Report(this);
+    }
+}

@@ -1,4 +1,5 @@
 using RepairBench.Engine.Loading;
+using RepairBench.Game.Flow;
 
 namespace RepairBench.Game;
 
@@ -13,10 +14,21 @@ public static class GameContent
 
     public static ComponentRegistry Registry { get; } = new(GameAssembly.Assembly);
 
-    /// <summary>Parses the scene (the given root file, else the game scene, else the demo) and attaches the game's checks.</summary>
+    /// <summary>
+    /// Parses the scene (the given root file, else the game scene, else the demo) and attaches
+    /// the game's checks, which then run on every build of it. The game scene carries the game
+    /// controller's contract; other scenes (the demo, the level bench) have no controller.
+    /// </summary>
     public static SceneDefinition LoadScene(string? file = null)
     {
         file ??= File.Exists(Path.Combine(Root, GameSceneFile)) ? GameSceneFile : DemoSceneFile;
-        return SceneDefinition.Load(Root, file, Registry);
+        var scene = SceneDefinition.Load(Root, file, Registry);
+        if (file == GameSceneFile)
+        {
+            scene.Validators.Add(GameSceneContract.Check);
+            // The placement checks of the level roots join here once the placement contract lands:
+            // scene.Validators.Add(Placement.PlacementContract.Check);
+        }
+        return scene;
     }
 }

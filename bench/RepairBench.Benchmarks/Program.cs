@@ -1,6 +1,86 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
+using RepairBench.Engine.Core;
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Input;
+using RepairBench.Engine.Loading;
+using RepairBench.Game;
+
 namespace RepairBench.Benchmarks;
 
+/// <summary>
+/// Engine figures. With no arguments: a quick measurement printed as a table (headless frames
+/// per second, bytes allocated per frame in steady play, scene reload time). With "bdn": the
+/// same through BenchmarkDotNet, for careful numbers.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "bdn")
+        {
+            BenchmarkRunner.Run<HeadlessBenchmarks>(args: args[1..]);
+            return 0;
+        }
+        var scene = args.Length > 0 ? args[0] : null;
+        Quick(scene);
+        return 0;
+    }
+
+    internal static GameLoop NewLoop(SceneDefinition def, IInputSource? input = null) =>
+        new(def, new LoopServices { Clock = new FixedStepClock(1f / 60), Log = new DebugLog(), Input = input });
+
+    private static void Quick(string? sceneFile)
+    {
+        var def = GameContent.LoadScene(sceneFile);
+        var loop = NewLoop(def);
+        for (int i = 0; i < 600; i++) loop.RunFrame();
+
+        const int frames = 20000;
+        var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) loop.RunFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        sw.Stop();
+
+        const int reloads = 200;
+        for (int i = 0; i < 20; i++) { loop.RequestSceneReload(); loop.RunFrame(); }
+        var rs = Stopwatch.StartNew();
+        for (int i = 0; i < reloads; i++) { loop.RequestSceneReload(); loop.RunFrame(); }
+        rs.Stop();
+
+        var parse = Stopwatch.StartNew();
+        GameContent.LoadScene(sceneFile);
+        parse.Stop();
+
+        Console.WriteLine($"scene                      {def.SceneName}");
+        Console.WriteLine($"headless frames per second {frames / sw.Elapsed.TotalSeconds:F0}");
+        Console.WriteLine($"bytes allocated per frame  {(double)allocated / frames:F2}");
+        Console.WriteLine($"scene reload               {rs.Elapsed.TotalMilliseconds / reloads:F3} ms");
+        Console.WriteLine($"scene parse (once)         {parse.Elapsed.TotalMilliseconds:F1} ms");
+    }
+}
+
+[MemoryDiagnoser]
+public class HeadlessBenchmarks
+{
+    private GameLoop _loop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _loop = Program.NewLoop(GameContent.LoadScene());
+        for (int i = 0; i < 600; i++) _loop.RunFrame();
+    }
+
+    [Benchmark]
+    public void Frame() => _loop.RunFrame();
+
+    [Benchmark]
+    public void Reload()
+    {
+        _loop.RequestSceneReload();
+        _loop.RunFrame();
+    }
 }

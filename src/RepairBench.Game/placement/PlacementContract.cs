@@ -154,6 +154,8 @@ public static class PlacementContract
             var (sMin, sMax) = WorldBounds(slot.GetComponent<Collider>()!);
             if (pMax.Y < sMin.Y || pMin.Y > sMax.Y)
                 throw Fail(slot, $"the slot's trigger spans y {sMin.Y:0.##} to {sMax.Y:0.##} and misses {o.Name}, dragged at y {pMin.Y:0.##} to {pMax.Y:0.##}");
+            if (pMax.X >= sMin.X && pMin.X <= sMax.X && pMax.Z >= sMin.Z && pMin.Z <= sMax.Z && slot.ActiveSelf)
+                throw Fail(o, $"starts inside {slot.Name}, so it would be placed the moment the level starts");
         }
         if (!found)
         {

@@ -127,7 +127,8 @@ public sealed class PlacementLevel
         return src;
     }
 
-    public GameScene Scene => Loop.Scene;
+    /// <summary>The scene being built, then the one running.</summary>
+    public GameScene Scene => _scene;
 
     /// <summary>A part lying on the table: a 0.4 box with a collider, a drag behaviour and <typeparamref name="T"/>, wired to the level.</summary>
     public T AddPart<T>(string name, string tag, Vector3 position, Vector3? euler = null, bool draggable = true) where T : PlacementBehaviour =>

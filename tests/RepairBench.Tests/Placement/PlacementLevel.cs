@@ -190,34 +190,13 @@ public sealed class PlacementLevel
         Step(2);
     }
 
-    public Vector2 ScreenPoint(Vector3 world)
-    {
-        var p = Scene.MainCamera!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public Vector2 ScreenPoint(Vector3 world) => PointerDrag.ScreenPoint(Loop, world);
 
     /// <summary>Presses on the part, moves the pointer over <paramref name="frames"/> frames to where the slot lies at the part's height, and holds there.</summary>
-    public void DragOnto(string part, string slot, int frames = 20)
-    {
-        var p = Get(part).Transform.Position;
-        var s = Get(slot).Transform.Position;
-        var a = ScreenPoint(p);
-        var b = ScreenPoint(new Vector3(s.X, p.Y, s.Z));
-        Input.Enqueue(InputEvent.PointerDown(a));
-        Step();
-        for (int k = 1; k <= frames; k++)
-        {
-            Input.Enqueue(InputEvent.PointerMove(Vector2.Lerp(a, b, (float)k / frames)));
-            Step();
-        }
-        Step(10);
-    }
+    public void DragOnto(string part, string slot, int frames = 20) =>
+        PointerDrag.Run(Loop, Input, Get(part), Get(slot).Transform.Position, frames);
 
-    public void Release()
-    {
-        Input.Enqueue(InputEvent.PointerUp(default));
-        Step();
-    }
+    public void Release() => PointerDrag.Release(Loop, Input);
 
     public IReadOnlyList<string> LogTexts => Log.Lines.Select(l => l.Text).ToList();
     public int SpawnedBursts => Scene.Roots.Count(r => r.Name == "PlaceBurst");
@@ -239,5 +218,37 @@ public sealed class PlacementLevel
         {
             if (active) Level?.Note("WinBurst");
         }
+    }
+}
+
+/// <summary>Pointer drags as a player makes them, in screen pixels under the scene's main camera.</summary>
+public static class PointerDrag
+{
+    public static Vector2 ScreenPoint(GameLoop loop, Vector3 world)
+    {
+        var p = loop.Scene.MainCamera!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Presses on the part, moves over <paramref name="frames"/> frames to where <paramref name="to"/> lies at the part's height, and holds for ten more.</summary>
+    public static void Run(GameLoop loop, QueuedInput input, SceneObject part, Vector3 to, int frames = 20)
+    {
+        var p = part.Transform.Position;
+        var a = ScreenPoint(loop, p);
+        var b = ScreenPoint(loop, new Vector3(to.X, p.Y, to.Z));
+        input.Enqueue(InputEvent.PointerDown(a));
+        loop.RunFrame();
+        for (int k = 1; k <= frames; k++)
+        {
+            input.Enqueue(InputEvent.PointerMove(Vector2.Lerp(a, b, (float)k / frames)));
+            loop.RunFrame();
+        }
+        for (int k = 0; k < 10; k++) loop.RunFrame();
+    }
+
+    public static void Release(GameLoop loop, QueuedInput input)
+    {
+        input.Enqueue(InputEvent.PointerUp(default));
+        loop.RunFrame();
     }
 }

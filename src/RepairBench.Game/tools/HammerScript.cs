@@ -22,7 +22,7 @@ public sealed class HammerScript : Behaviour, IStartHandler, ITriggerEnterHandle
     public SoundSource hitSound = null!;
     public SoundSource NailhitSound = null!;
     private bool isNail;
-    public ChancesScript myChancesScript = null!;
+    public ChancesScript? myChancesScript;
 
     public void Start() => isNail = true;
 
@@ -59,7 +59,7 @@ public sealed class HammerScript : Behaviour, IStartHandler, ITriggerEnterHandle
         {
             hitSound.Play();
             woodHitParticle.SetActive(true);
-            myChancesScript.chancesClicked();
+            LevelReport.Miss(this, myChancesScript);
         }
     }
 }

@@ -30,7 +30,7 @@ public sealed class RenchScript : Behaviour, IStartHandler, IFrameStepHandler
     public TextLabel countText = null!;
     /// <summary>States of the nut display, one shown at a time; entry n after the n-th success.</summary>
     public SceneObject[] Nuts = [];
-    public ChancesScript myChancesScript = null!;
+    public ChancesScript? myChancesScript;
     private bool isComp;
 
     public void Start()
@@ -72,7 +72,7 @@ public sealed class RenchScript : Behaviour, IStartHandler, IFrameStepHandler
             hitParticle.SetActive(true);
             hitSound.Play();
             RenchSliderAnim.Enabled = true;
-            myChancesScript.chancesClicked();
+            LevelReport.Miss(this, myChancesScript);
         }
     }
 

@@ -1,19 +1,318 @@
+using System.Numerics;
+using System.Reflection;
+using RepairBench.Engine.Json;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
+using RepairBench.Engine.Ui;
 
 namespace RepairBench.Engine.Animation;
 
 /// <summary>
-/// Plays authored clips on its object and named children. Placeholder until the animation
-/// system lands: it keeps bool parameters and nothing moves.
+/// Plays authored clips on its object and its descendants: a small state machine whose states
+/// each play one clip (or none), switched by bool parameters.
+/// <para>
+/// Scene entry (JSON with comments):
+/// <code>
+/// { "type": "AnimationController", "enabled": true,
+///   "default": "Idle",                 // optional; the first state when left out
+///   "states": { "Idle": {}, "Strike": { "clip": "strike" } },
+///   "clips": {
+///     "strike": {
+///       "length": 0.5,                 // seconds; optional, the last key's time when left out
+///       "loop": false,                 // optional; a one-shot holds its last pose
+///       "tracks": [
+///         { "target": "Arm/Head",      // path below this object; "" or left out: the object itself
+///           "property": "rotation",    // position | rotation | scale (local) | slider (a Slider on the target)
+///           "keys": [[0, [0, 0, 0]], [0.25, [0, 0, -60]], [0.5, [0, 0, 0]]] },
+///         { "target": "Gauge", "property": "slider", "keys": [[0, 0], [0.5, 1]] } ],
+///       "events": [ { "time": 0.5, "call": "hammerAnimFalse" } ] } },
+///   "transitions": [
+///     { "from": "Idle", "to": "Strike", "when": { "ishammer": true } },
+///     { "from": "Strike", "to": "Idle", "when": { "ishammer": false } },
+///     { "from": "*", "to": "Idle", "afterClip": true } ] }
+/// </code>
+/// Keys are [time, value] with times that never go back (equal times make a step); values are
+/// [x, y, z] (rotation in Euler degrees, interpolated as angles, so 0 to 360 is a full turn) or a
+/// number for a slider. Before the first key the first value holds, after the last the last.
+/// A track writes only its own property; a state without a clip leaves everything where it is.
+/// Event times lie within 0 and the clip's length; "call" names a public parameterless operation
+/// of a behaviour on this object. Unknown keys, states, clips, targets and properties are load errors.
+/// A spinning fan is one state playing one looping clip with a rotation track from 0 to 360.
+/// </para>
+/// <para>
+/// Each <see cref="Advance"/>: on the first one, and the first after the object was deactivated,
+/// the default state is entered; then the first transition (in written order) whose conditions
+/// all hold is taken, at most one per frame; then clip time moves on, firing the events it
+/// crosses, and the pose is written. A transition from "*" never leads back into the current
+/// state (that would restart it every frame); one naming its state as "from" may. "afterClip"
+/// waits for a one-shot to reach its end, for a looping clip to finish its first lap, and never
+/// waits in a state without a clip. Entering a state starts its clip at 0 and fires the events at 0.
+/// </para>
+/// <para>
+/// Events fire in time order when clip time reaches them: the end of a one-shot counts, a looping
+/// clip fires each of its events once per lap (those at 0 at the start of each lap). Before each
+/// call the pose is set to the event's time. When a call disables or deactivates the controller,
+/// time stops at that event, and the remaining events come when it runs again (or, after a
+/// deactivation, with the restart).
+/// </para>
+/// <para>
+/// Disabled, the controller holds its pose and its time; enabled again it carries on. Parameters
+/// survive deactivation. Advancing allocates nothing: every name is resolved when the entry is read
+/// (a spawned copy resolves the same paths and operations on its own objects once, on its first frame).
+/// </para>
 /// </summary>
-public sealed class AnimationController : Component
+public sealed class AnimationController : Component, ISceneConfigured
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Most whole laps of a looping clip that fire their events in one frame; after a longer hitch
+    /// the laps beyond are skipped without events, as the loop drops a physics backlog.
+    /// </summary>
+    public const int MaxLapsPerAdvance = 100;
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    private Dictionary<string, int> _parameterIndex = new(StringComparer.Ordinal);
+    private bool[] _parameters = [];
+    private AnimationGraph? _graph;
+    private AnimationBindings? _bindings;
+    private SceneObject? _boundTo;
+    private int _state = -1;
+    private float _time;
+    private int _nextEvent;
+    private bool _lapCompleted;
+    private bool _restartPending = true;
 
-    internal void Advance(float dt) { }
+    /// <summary>Name of the state being played; null before the first frame or without an entry.</summary>
+    public string? CurrentState => _state < 0 || _graph is null ? null : _graph.States[_state].Name;
 
-    protected override void ResetAfterClone() { }
+    /// <summary>Seconds into the current state's clip (within one lap for a looping clip).</summary>
+    public float ClipTime => _time;
+
+    public void SetBool(string name, bool value)
+    {
+        if (!_parameterIndex.TryGetValue(name, out int index))
+        {
+            index = _parameterIndex.Count;
+            _parameterIndex.Add(name, index);
+            if (index >= _parameters.Length) Array.Resize(ref _parameters, Math.Max(4, _parameters.Length * 2));
+        }
+        _parameters[index] = value;
+    }
+
+    public bool GetBool(string name) => _parameterIndex.TryGetValue(name, out int index) && _parameters[index];
+
+    public void Configure(JsonNode node, ISceneReferences refs)
+    {
+        var graph = AnimationGraphReader.Read(node, refs, out var bindings);
+        // The graph's transitions index parameters 0..n-1 in its own order; values set before
+        // the entry was read are kept.
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var name in graph.ParameterNames) index.Add(name, index.Count);
+        foreach (var name in _parameterIndex.Keys) index.TryAdd(name, index.Count);
+        var values = new bool[Math.Max(index.Count, 4)];
+        foreach (var (name, i) in _parameterIndex) values[index[name]] = _parameters[i];
+        _parameterIndex = index;
+        _parameters = values;
+
+        _graph = graph;
+        _bindings = bindings;
+        _boundTo = refs.Owner;
+        _state = -1;
+        _restartPending = true;
+    }
+
+    internal override void HierarchyActiveChanged(bool active)
+    {
+        if (!active) _restartPending = true;
+    }
+
+    protected override void ResetAfterClone()
+    {
+        // The copy shares the authored graph but drives its own objects and keeps its own values.
+        _parameterIndex = new Dictionary<string, int>(_parameterIndex, StringComparer.Ordinal);
+        _parameters = (bool[])_parameters.Clone();
+        _bindings = null;
+        _boundTo = null;
+        _state = -1;
+        _restartPending = true;
+    }
+
+    internal void Advance(float dt)
+    {
+        var graph = _graph;
+        if (graph is null) return;
+        if (!ReferenceEquals(_boundTo, Object)) Rebind(graph);
+        if (!(dt > 0f)) dt = 0f;
+
+        if (_restartPending)
+        {
+            _restartPending = false;
+            if (!Enter(graph, graph.DefaultState)) return;
+        }
+        int next = FindTransition(graph);
+        if (next >= 0 && !Enter(graph, next)) return;
+
+        var clip = graph.States[_state].Clip;
+        if (clip is null) return;
+        if (!Run(clip, dt)) return;
+        ApplyPose(clip, _time);
+    }
+
+    /// <summary>False when an event at 0 stopped the controller.</summary>
+    private bool Enter(AnimationGraph graph, int state)
+    {
+        _state = state;
+        _time = 0f;
+        _nextEvent = 0;
+        _lapCompleted = false;
+        var clip = graph.States[state].Clip;
+        return clip is null || FireEventsUpTo(clip, 0f);
+    }
+
+    private int FindTransition(AnimationGraph graph)
+    {
+        var transitions = graph.Transitions;
+        int state = _state;
+        for (int i = 0; i < transitions.Length; i++)
+        {
+            var t = transitions[i];
+            if (t.From == AnimationTransition.AnyState ? t.To == state : t.From != state) continue;
+            if (t.AfterClip && !ClipFinished(graph.States[state].Clip)) continue;
+            var parameters = t.Parameters;
+            var values = t.Values;
+            bool holds = true;
+            for (int k = 0; k < parameters.Length && holds; k++) holds = _parameters[parameters[k]] == values[k];
+            if (holds) return t.To;
+        }
+        return -1;
+    }
+
+    private bool ClipFinished(AnimationClip? clip) => clip is null || (clip.Loop ? _lapCompleted : _time >= clip.Length);
+
+    /// <summary>Moves clip time on by <paramref name="dt"/>; false when an event stopped the controller.</summary>
+    private bool Run(AnimationClip clip, float dt)
+    {
+        float length = clip.Length;
+        if (!clip.Loop)
+        {
+            float end = Math.Min(_time + dt, length);
+            if (!FireEventsUpTo(clip, end)) return false;
+            _time = end;
+            return true;
+        }
+
+        float t = _time + dt;
+        if (clip.Events.Length == 0)
+        {
+            if (t >= length) { t %= length; _lapCompleted = true; }
+            _time = t;
+            return true;
+        }
+        for (int lap = 0; t >= length; lap++)
+        {
+            if (lap == MaxLapsPerAdvance)
+            {
+                t %= length;
+                _nextEvent = 0;
+                break;
+            }
+            if (!FireEventsUpTo(clip, length)) return false;
+            t -= length;
+            _time = 0f;
+            _nextEvent = 0;
+            _lapCompleted = true;
+        }
+        if (!FireEventsUpTo(clip, t)) return false;
+        _time = t;
+        return true;
+    }
+
+    /// <summary>Fires the clip's pending events up to time <paramref name="t"/>; false when one stopped the controller.</summary>
+    private bool FireEventsUpTo(AnimationClip clip, float t)
+    {
+        var events = clip.Events;
+        var calls = _bindings!.Calls;
+        while (_nextEvent < events.Length && events[_nextEvent].Time <= t)
+        {
+            float at = events[_nextEvent].Time;
+            var call = calls[events[_nextEvent].Slot];
+            _nextEvent++;
+            if (call is null) continue;
+            _time = at;
+            ApplyPose(clip, at);
+            call();
+            if (_restartPending || !IsActiveAndEnabled) return false;
+        }
+        return true;
+    }
+
+    private void ApplyPose(AnimationClip clip, float t)
+    {
+        var tracks = clip.Tracks;
+        var bindings = _bindings!;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var track = tracks[i];
+            // Writing only on change keeps a held pose from counting as movement every frame.
+            if (track.Property == AnimatedProperty.SliderValue)
+            {
+                var slider = bindings.Sliders[track.Slot];
+                if (slider is null) continue;
+                float v = track.SampleFloat(t);
+                if (slider.Value != v) slider.Value = v;
+                continue;
+            }
+            var transform = bindings.Transforms[track.Slot];
+            if (transform is null) continue;
+            var value = track.SampleVector(t);
+            switch (track.Property)
+            {
+                case AnimatedProperty.Position:
+                    if (transform.LocalPosition != value) transform.LocalPosition = value;
+                    break;
+                case AnimatedProperty.Scale:
+                    if (transform.LocalScale != value) transform.LocalScale = value;
+                    break;
+                default:
+                    // The transform stores the normalised value; comparing against that keeps a
+                    // held rotation exactly equal from frame to frame.
+                    var rotation = EulerMath.FromEulerDegrees(value);
+                    if (transform.LocalRotation != Quaternion.Normalize(rotation)) transform.LocalRotation = rotation;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Points a spawned copy at its own objects: the same paths below its object, the same
+    /// operations on its own behaviours.
+    /// </summary>
+    private void Rebind(AnimationGraph graph)
+    {
+        var owner = Object;
+        var bindings = new AnimationBindings(graph.TrackCount, graph.EventCount);
+        foreach (var clip in graph.Clips)
+        {
+            foreach (var track in clip.Tracks)
+            {
+                var target = owner.FindPath(track.TargetPath);
+                if (target is null) continue;
+                if (track.Property == AnimatedProperty.SliderValue) bindings.Sliders[track.Slot] = target.GetComponent<Slider>();
+                else bindings.Transforms[track.Slot] = target.Transform;
+            }
+            foreach (var e in clip.Events) bindings.Calls[e.Slot] = FindOperation(owner, e.Operation);
+        }
+        _bindings = bindings;
+        _boundTo = owner;
+    }
+
+    private static Action? FindOperation(SceneObject owner, string operation)
+    {
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b) continue;
+            var method = b.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            if (method is not null && method.ReturnType == typeof(void)) return method.CreateDelegate<Action>(b);
+        }
+        return null;
+    }
 }

@@ -72,7 +72,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    internal override void HierarchyActiveChanged(bool active)
+    internal override void HierarchyActiveChanged(bool active) => RefreshCollider();
+    internal override void EnabledChanged() => RefreshCollider();
+
+    private void RefreshCollider()
     {
         var c = Object.GetComponent<Collider>();
         if (c is not null) Scene.Physics.Refresh(c);

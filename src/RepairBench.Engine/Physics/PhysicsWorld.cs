@@ -1,31 +1,415 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using RepairBench.Engine.Scene;
+using JWorld = Jitter2.World;
 
 namespace RepairBench.Engine.Physics;
 
 /// <summary>
-/// The physics of one scene. Placeholder until the simulation lands: it keeps no bodies and
-/// reports nothing.
+/// The physics of the loaded scene, on a Jitter2 world. Every active, enabled collider is one
+/// Jitter body: static while nothing moves it, kinematic once game code moves it or when its
+/// object has a kinematic <see cref="RigidBody"/>, dynamic under a simulated one. Steps are
+/// single-threaded and deterministic, so a replay reproduces the same poses.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
+    // Jitter rejects degenerate shapes and masses; a collider scaled to nothing stays a speck.
+    private const float MinExtent = 1e-4f;
+    private const float MinMass = 1e-4f;
+
     public Vector3 Gravity = new(0, -9.81f, 0);
 
-    internal void Refresh(Collider c) { }
-    internal void GravityChanged(RigidBody b) { }
-    internal Vector3 GetVelocity(RigidBody b) => b.PendingVelocity;
-    internal void SetVelocity(RigidBody b, Vector3 v) { }
+    private readonly List<ColliderBody> _bodies = [];
+    private readonly List<Arbiter> _arbiterScratch = [];
+    private readonly ContactFilter _contactFilter = new();
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private JWorld? _world;
+    private long _nextId;
+    private long _stepCount;
+
+    public PhysicsWorld()
+    {
+        _rayFilter = IsInWorld;
+    }
+
+    /// <summary>Number of colliders currently in the world.</summary>
+    internal int BodyCount => _bodies.Count;
+
+    /// <summary>Puts the collider into the world, takes it out, or updates it, after any change of its state.</summary>
+    internal void Refresh(Collider c)
+    {
+        var e = c.Handle as ColliderBody;
+        if (e is not null && !e.InWorld)
+        {
+            c.Handle = null;
+            e = null;
+        }
+        bool wanted = c.IsActiveAndEnabled && IsListed(c) && ReferenceEquals(c.Scene.Loop.Scene, c.Scene);
+        if (!wanted)
+        {
+            if (e is not null) RemoveBody(e);
+            return;
+        }
+        if (e is null) AddBody(c);
+        else UpdateState(e);
+    }
+
+    internal void GravityChanged(RigidBody b)
+    {
+        var e = BodyOf(b);
+        if (e is null || e.Kind != BodyKind.Dynamic) return;
+        e.Body.AffectedByGravity = b.UseGravity;
+        // Jitter does not wake a sleeping body for this; without it a part held in the air stays there.
+        if (b.UseGravity) e.Body.SetActivationState(true);
+    }
+
+    internal Vector3 GetVelocity(RigidBody b)
+    {
+        var e = BodyOf(b);
+        return e is null ? b.PendingVelocity : (Vector3)e.Body.Velocity;
+    }
+
+    internal void SetVelocity(RigidBody b, Vector3 v)
+    {
+        var e = BodyOf(b);
+        if (e is null) return; // kept as pending until the body enters the world
+        e.Body.Velocity = v;
+        b.HasPendingVelocity = false;
+    }
 
     /// <summary>Brings bodies moved by code to their objects' poses.</summary>
-    internal void SyncFromScene() { }
+    internal void SyncFromScene()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            UpdateState(e);
+            var c = e.Collider;
+            var t = c.Transform;
+            bool moved = t.Version != e.SeenVersion;
+            bool reshaped = ShapeInputsChanged(e);
+            if (!moved && !reshaped && c.Center == e.BuiltCenter) continue;
+            e.SeenVersion = t.Version;
+            if (reshaped || (moved && t.LossyScale != e.Scale)) BuildShape(e, t.LossyScale);
+            // Moves before the first step after entering place the collider; later ones are
+            // game code moving it, and Jitter only pairs a moving body with static ones if it is not static.
+            if (moved && e.Kind == BodyKind.Fixed && _stepCount > e.AddedAtStep) ApplyKind(e, BodyKind.Moved);
+            PushPose(e);
+        }
+    }
+
     /// <summary>One world step of <paramref name="dt"/> seconds, then the step's events are dispatched.</summary>
-    internal void Step(float dt) { }
+    internal void Step(float dt)
+    {
+        var w = _world;
+        if (w is null) return;
+        _contacts.Clear();
+        w.Gravity = Gravity;
+        w.Step(dt, false);
+        _stepCount++;
+        WriteBackMovedBodies();
+        // Colliders on children of bodies that just moved follow now, so the trigger scan sees them in place.
+        SyncFromScene();
+        ScanTriggers(w);
+        DispatchEvents();
+    }
 
     /// <summary>The first collider hit within <paramref name="maxDistance"/>, triggers included.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
+        var w = _world;
+        float length = direction.Length();
+        if (w is null || _bodies.Count == 0 || !(length > 0) || !(maxDistance >= 0)) return false;
+        // A press may come in a frame without a physics step; the ray must see parts where code last put them.
+        SyncFromScene();
+        var dir = direction / length;
+        // Jitter excludes hits at exactly its bound; ours includes them.
+        if (!w.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(maxDistance), _rayFilter, null,
+                out var proxy, out var normal, out float distance)) return false;
+        if (distance > maxDistance || proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody e }) return false;
+        hit = new RaycastHit(e.Collider, origin + dir * distance, normal, distance);
+        return true;
+    }
+
+    /// <summary>Removes every body and forgets every overlap; the next scene starts from a fresh world.</summary>
+    internal void Clear()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            e.InWorld = false;
+            if (ReferenceEquals(e.Collider.Handle, e)) e.Collider.Handle = null;
+        }
+        _bodies.Clear();
+        ClearEvents();
+        // A fresh world rather than World.Clear, so that a reloaded scene steps exactly like a first load.
+        _world?.Dispose();
+        _world = null;
+        _nextId = 0;
+        _stepCount = 0;
+    }
+
+    private JWorld EnsureWorld()
+    {
+        if (_world is not null) return _world;
+        _world = new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = _contactFilter,
+        };
+        return _world;
+    }
+
+    private static bool IsListed(Collider c)
+    {
+        // A collider being removed from its object is told so while it still looks enabled and active.
+        var comps = c.Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (ReferenceEquals(comps[i], c)) return true;
         return false;
     }
 
-    internal void Clear() { }
+    private ColliderBody? BodyOf(RigidBody b)
+    {
+        if (!b.IsAttached || b.Removed) return null;
+        var c = b.Object.GetComponent<Collider>();
+        return c?.Handle is ColliderBody { InWorld: true } e && ReferenceEquals(e.Rigid, b) ? e : null;
+    }
+
+    private void AddBody(Collider c)
+    {
+        var w = EnsureWorld();
+        var body = w.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        var e = new ColliderBody(this, c, body, ++_nextId)
+        {
+            IsTrigger = c.IsTrigger,
+            Kind = BodyKind.Fixed,
+            InWorld = true,
+            Index = _bodies.Count,
+            AddedAtStep = _stepCount,
+        };
+        body.Tag = e;
+        body.BeginCollide += e.BeginCollideHandler;
+        var t = c.Transform;
+        BuildShape(e, t.LossyScale);
+        e.SeenVersion = t.Version;
+        PushPose(e);
+        _bodies.Add(e);
+        c.Handle = e;
+        var kind = DesiredKind(e);
+        if (kind != BodyKind.Fixed) ApplyKind(e, kind);
+    }
+
+    private void RemoveBody(ColliderBody e)
+    {
+        e.InWorld = false;
+        if (ReferenceEquals(e.Collider.Handle, e)) e.Collider.Handle = null;
+        // Removing the body drops its contacts with it, so nothing keeps resting on a disabled collider.
+        _world!.Remove(e.Body);
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[e.Index] = moved;
+        moved.Index = e.Index;
+        _bodies.RemoveAt(last);
+        ForgetOverlaps(e);
+    }
+
+    /// <summary>Follows edits of fields that raise no notification: trigger flag, rigid body settings.</summary>
+    private void UpdateState(ColliderBody e)
+    {
+        var c = e.Collider;
+        if (c.IsTrigger != e.IsTrigger)
+        {
+            e.IsTrigger = c.IsTrigger;
+            if (e.IsTrigger) RemoveContacts(e);
+        }
+        var kind = DesiredKind(e);
+        if (kind != e.Kind)
+        {
+            ApplyKind(e, kind);
+            return;
+        }
+        if (kind == BodyKind.Dynamic)
+        {
+            var rb = e.Rigid!;
+            if (rb.Mass != e.AppliedMass) SetMass(e, rb.Mass);
+            if (rb.ContinuousCollision != e.Body.EnableCcd) e.Body.EnableCcd = rb.ContinuousCollision;
+        }
+    }
+
+    private static BodyKind DesiredKind(ColliderBody e)
+    {
+        var c = e.Collider;
+        var obj = c.Object;
+        var rb = obj.GetComponent<RigidBody>();
+        // A rigid body drives its object's first collider; further colliders follow the object.
+        if (rb is not null && rb.IsActiveAndEnabled && ReferenceEquals(obj.GetComponent<Collider>(), c))
+            return rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
+        // Once off its authored pose a collider keeps following code moves.
+        return e.Kind == BodyKind.Fixed ? BodyKind.Fixed : BodyKind.Moved;
+    }
+
+    private void ApplyKind(ColliderBody e, BodyKind kind)
+    {
+        var body = e.Body;
+        var rb = kind is BodyKind.Kinematic or BodyKind.Dynamic ? e.Collider.Object.GetComponent<RigidBody>() : null;
+        e.Kind = kind;
+        e.Rigid = rb;
+        switch (kind)
+        {
+            case BodyKind.Fixed:
+                body.MotionType = MotionType.Static;
+                return;
+            case BodyKind.Moved:
+                body.MotionType = MotionType.Kinematic;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                return;
+            case BodyKind.Kinematic:
+                body.MotionType = MotionType.Kinematic;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                break;
+            case BodyKind.Dynamic:
+                body.MotionType = MotionType.Dynamic;
+                SetMass(e, rb!.Mass);
+                // Jitter's default damping visibly slows a free fall.
+                body.Damping = (0f, 0f);
+                body.AffectedByGravity = rb.UseGravity;
+                body.EnableCcd = rb.ContinuousCollision;
+                body.SetActivationState(true);
+                break;
+        }
+        if (rb!.HasPendingVelocity)
+        {
+            body.Velocity = rb.PendingVelocity;
+            rb.HasPendingVelocity = false;
+        }
+    }
+
+    private static void SetMass(ColliderBody e, float mass)
+    {
+        e.AppliedMass = mass;
+        e.Body.SetMassInertia(MathF.Max(mass, MinMass));
+    }
+
+    private static bool ShapeInputsChanged(ColliderBody e) => e.Collider switch
+    {
+        BoxCollider b => b.Size != e.BuiltSize,
+        SphereCollider s => s.Radius != e.BuiltRadius,
+        _ => false,
+    };
+
+    private static void BuildShape(ColliderBody e, Vector3 scale)
+    {
+        RigidBodyShape shape;
+        switch (e.Collider)
+        {
+            case BoxCollider b:
+                var size = Vector3.Max(Vector3.Abs(b.Size * scale), new Vector3(MinExtent));
+                shape = new BoxShape(size);
+                e.BuiltSize = b.Size;
+                break;
+            case SphereCollider s:
+                var a = Vector3.Abs(scale);
+                shape = new SphereShape(MathF.Max(MathF.Abs(s.Radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), MinExtent));
+                e.BuiltRadius = s.Radius;
+                break;
+            default:
+                throw new NotSupportedException($"no physics shape for {e.Collider.GetType().Name}");
+        }
+        var body = e.Body;
+        if (e.Shape is not null) body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        e.Shape = shape;
+        e.Scale = scale;
+        if (e.Kind == BodyKind.Dynamic) SetMass(e, e.AppliedMass);
+    }
+
+    // The body sits at the collider's centre, so that a dynamic body turns about its own middle.
+    private static void PushPose(ColliderBody e)
+    {
+        var c = e.Collider;
+        var t = c.Transform;
+        e.BuiltCenter = c.Center;
+        e.Body.Position = t.TransformPoint(c.Center);
+        e.Body.Orientation = t.Rotation;
+    }
+
+    private void WriteBackMovedBodies()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            var body = e.Body;
+            if (e.Kind == BodyKind.Dynamic)
+            {
+                if (!body.IsActive) continue;
+            }
+            else if (e.Kind == BodyKind.Kinematic)
+            {
+                // A kinematic body only moves on its own when game code gave it a velocity.
+                if (body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) continue;
+            }
+            else continue;
+            Quaternion rot = body.Orientation;
+            Vector3 pos = body.Position;
+            pos -= Vector3.Transform(e.BuiltCenter * e.Scale, rot);
+            var t = e.Collider.Transform;
+            if (t.Parent is null) t.SetLocalPose(pos, rot);
+            else
+            {
+                t.Position = pos;
+                t.Rotation = rot;
+            }
+            // The world moved it, not game code: nothing to push back next sync.
+            e.SeenVersion = t.Version;
+        }
+    }
+
+    private void RemoveContacts(ColliderBody e)
+    {
+        _arbiterScratch.Clear();
+        foreach (var a in e.Body.Contacts) _arbiterScratch.Add(a);
+        for (int i = 0; i < _arbiterScratch.Count; i++) _world!.Remove(_arbiterScratch[i]);
+        _arbiterScratch.Clear();
+    }
+
+    private bool IsInWorld(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } };
+
+    /// <summary>
+    /// True when the two colliders are one thing: on the same object, or one is a collider without
+    /// a rigid body of its own below the other's object, and so carried along with it.
+    /// </summary>
+    internal static bool AreJoined(ColliderBody a, ColliderBody b)
+    {
+        var oa = a.Collider.Object;
+        var ob = b.Collider.Object;
+        if (ReferenceEquals(oa, ob)) return true;
+        return (!b.DrivenByRigidBody && IsAncestor(oa, ob)) || (!a.DrivenByRigidBody && IsAncestor(ob, oa));
+    }
+
+    private static bool IsAncestor(SceneObject ancestor, SceneObject o)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
+    }
+
+    /// <summary>Keeps triggers and joined colliders out of the contact solver.</summary>
+    private sealed class ContactFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape { RigidBody.Tag: ColliderBody a }
+                || proxyB is not RigidBodyShape { RigidBody.Tag: ColliderBody b }) return true;
+            return a.InWorld && b.InWorld && !a.IsTrigger && !b.IsTrigger && !AreJoined(a, b);
+        }
+    }
 }

@@ -68,6 +68,8 @@ public sealed class HostTests : IDisposable
         Assert.Equal(0, second.Code);
         Assert.Equal(first.Out, second.Out);
         Assert.Contains("\"pointer\": \"down\"", File.ReadAllText(recording));
+        using var doc = JsonDocument.Parse(first.Out);
+        Assert.Contains("trigger entered: Slot <- Box", doc.RootElement.GetProperty("log").EnumerateArray().Select(e => e.GetString()));
     }
 
     [Theory]

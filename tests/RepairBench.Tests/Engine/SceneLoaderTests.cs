@@ -172,6 +172,25 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Components_that_read_their_own_entry_get_it_through_the_loader()
+    {
+        var loop = Build(Load("""
+            { "objects": [ { "name": "Fan", "children": [ { "name": "Blades" } ], "components": [
+              { "type": "Wired" },
+              { "type": "AnimationController", "enabled": false, "states": { "Spin": { "clip": "spin" } },
+                "clips": { "spin": { "length": 1, "loop": true,
+                  "tracks": [ { "target": "Blades", "property": "rotation", "keys": [[0, [0, 0, 0]], [1, [0, 360, 0]]] } ],
+                  "events": [ { "time": 0.5, "call": "Poke" } ] } } } ] } ] }
+            """));
+        var fan = loop.Scene.Find("Fan")!;
+        var anim = fan.GetComponent<RepairBench.Engine.Animation.AnimationController>()!;
+        Assert.False(anim.Enabled);
+        anim.Enabled = true;
+        for (int i = 0; i < 60; i++) loop.RunFrame();
+        Assert.Equal(1, fan.GetComponent<Wired>()!.Count);
+    }
+
+    [Fact]
     public void Files_outside_the_content_folder_are_refused()
     {
         var e = Assert.Throws<SceneLoadException>(() => Load("""{ "objects": [ { "name": "A", "file": "../../etc/passwd" } ] }"""));

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace RepairBench.Engine.Physics;
+
+/// <summary>How a collider's body moves.</summary>
+internal enum BodyKind
+{
+    /// <summary>Never moved since it was placed: a table, a slot, a screw before release.</summary>
+    Fixed,
+    /// <summary>No rigid body, but game code has moved it; it follows its object as a kinematic body.</summary>
+    Moved,
+    /// <summary>A kinematic <see cref="RigidBody"/>: posed by game code, pushes dynamic bodies.</summary>
+    Kinematic,
+    /// <summary>A simulated <see cref="RigidBody"/>: the world poses it and its object follows.</summary>
+    Dynamic,
+}
+
+/// <summary>
+/// One collider's body in the Jitter world. It is also the Jitter body's <c>Tag</c>, so that
+/// filters, the trigger scan and ray casts get from a tree proxy back to the collider. A new
+/// one is made each time the collider enters the world, so an event that holds a stale one
+/// can tell that its collider left meanwhile.
+/// </summary>
+internal sealed class ColliderBody
+{
+    public readonly PhysicsWorld Owner;
+    public readonly Collider Collider;
+    public readonly JBody Body;
+    /// <summary>Creation order within the current scene: the stable key for tracked overlaps and event order.</summary>
+    public readonly long Id;
+    public readonly Action<Arbiter> BeginCollideHandler;
+
+    public RigidBodyShape Shape = null!;
+    public BodyKind Kind;
+    /// <summary>The rigid body that drives this body while <see cref="Kind"/> is kinematic or dynamic.</summary>
+    public RigidBody? Rigid;
+    public bool IsTrigger;
+    public bool InWorld;
+    /// <summary>Index in the world's body list, for removal without a search.</summary>
+    public int Index;
+    /// <summary>Transform version last pushed to or written from the body.</summary>
+    public int SeenVersion;
+    /// <summary>World step count when the body was added; moves before the next step only place it.</summary>
+    public long AddedAtStep;
+
+    // What the current shape and pose were built from, to notice edits of the public fields.
+    public Vector3 Scale;
+    public Vector3 BuiltSize;
+    public float BuiltRadius;
+    public Vector3 BuiltCenter;
+    public float AppliedMass;
+
+    public ColliderBody(PhysicsWorld owner, Collider collider, JBody body, long id)
+    {
+        Owner = owner;
+        Collider = collider;
+        Body = body;
+        Id = id;
+        BeginCollideHandler = OnBeginCollide;
+    }
+
+    public bool DrivenByRigidBody => Kind is BodyKind.Kinematic or BodyKind.Dynamic;
+
+    // Jitter raises BeginCollide on both bodies of the pair; taking it only from the arbiter's
+    // first body queues each contact once.
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        if (!ReferenceEquals(arbiter.Body1, Body)) return;
+        if (arbiter.Body2.Tag is ColliderBody other) Owner.QueueContact(this, other);
+    }
+}

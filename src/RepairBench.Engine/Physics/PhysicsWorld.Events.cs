@@ -1,0 +1,190 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using RepairBench.Engine.Scene;
+using JWorld = Jitter2.World;
+
+namespace RepairBench.Engine.Physics;
+
+// Trigger overlaps and collision begins. Jitter only pairs bodies when one is dynamic and they
+// are not both asleep, so a dragged part meeting a static slot raises nothing there: triggers
+// are tracked here instead, by an overlap scan after every step diffed against the previous
+// one. Everything found during a step is dispatched after it, once the world is consistent
+// again, in an order that does not depend on hashing.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private Dictionary<OverlapKey, Overlap> _overlaps = [];
+    private Dictionary<OverlapKey, Overlap> _scan = [];
+    private readonly List<Overlap> _entered = [];
+    private readonly List<Overlap> _exited = [];
+    private readonly List<Overlap> _contacts = [];
+    private readonly List<OverlapKey> _keyScratch = [];
+    private readonly List<Behaviour> _receivers = [];
+
+    /// <summary>A pair of colliders keyed by creation order; for a trigger pair, the trigger comes first.</summary>
+    private readonly record struct OverlapKey(long First, long Second);
+
+    private readonly record struct Overlap(ColliderBody First, ColliderBody Second) : IComparable<Overlap>
+    {
+        public OverlapKey Key => new(First.Id, Second.Id);
+
+        public int CompareTo(Overlap other)
+        {
+            int c = First.Id.CompareTo(other.First.Id);
+            return c != 0 ? c : Second.Id.CompareTo(other.Second.Id);
+        }
+    }
+
+    /// <summary>Called from a body's BeginCollide during the step; only queued, the arbiter is not kept.</summary>
+    internal void QueueContact(ColliderBody a, ColliderBody b) => _contacts.Add(new Overlap(a, b));
+
+    private void ScanTriggers(JWorld w)
+    {
+        _scan.Clear();
+        _entered.Clear();
+        _exited.Clear();
+        var tree = w.DynamicTree;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var trigger = _bodies[i];
+            if (!trigger.IsTrigger) continue;
+            var box = trigger.Shape.WorldBoundingBox;
+            _candidates.Clear();
+            tree.Query(_candidates, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not RigidBodyShape { RigidBody.Tag: ColliderBody other }) continue;
+                if (ReferenceEquals(other, trigger) || !other.InWorld) continue;
+                // Two triggers make one pair, found from the one created first.
+                if (other.IsTrigger && other.Id < trigger.Id) continue;
+                // Two colliders that never moved meet from the start, as laid out, and never part.
+                if (trigger.Kind == BodyKind.Fixed && other.Kind == BodyKind.Fixed) continue;
+                if (AreJoined(trigger, other) || !ShapesOverlap(trigger, other)) continue;
+                var pair = new Overlap(trigger, other);
+                var key = pair.Key;
+                if (_scan.TryAdd(key, pair) && !_overlaps.ContainsKey(key)) _entered.Add(pair);
+            }
+        }
+        foreach (var kv in _overlaps)
+            if (!_scan.ContainsKey(kv.Key)) _exited.Add(kv.Value);
+        (_overlaps, _scan) = (_scan, _overlaps);
+        _scan.Clear();
+        _entered.Sort();
+        _exited.Sort();
+        _candidates.Clear();
+    }
+
+    private static bool ShapesOverlap(ColliderBody a, ColliderBody b)
+    {
+        var shapeA = a.Shape;
+        var shapeB = b.Shape;
+        JQuaternion orientationA = a.Body.Orientation, orientationB = b.Body.Orientation;
+        JVector positionA = a.Body.Position, positionB = b.Body.Position;
+        return NarrowPhase.Overlap(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB);
+    }
+
+    /// <summary>
+    /// A collider left the world: its overlaps end without an exit. Events of this step already
+    /// queued for it are skipped at dispatch, since it is no longer in the world.
+    /// </summary>
+    private void ForgetOverlaps(ColliderBody e)
+    {
+        _keyScratch.Clear();
+        foreach (var kv in _overlaps)
+            if (ReferenceEquals(kv.Value.First, e) || ReferenceEquals(kv.Value.Second, e)) _keyScratch.Add(kv.Key);
+        for (int i = 0; i < _keyScratch.Count; i++) _overlaps.Remove(_keyScratch[i]);
+        _keyScratch.Clear();
+    }
+
+    private void ClearEvents()
+    {
+        _overlaps.Clear();
+        _scan.Clear();
+        _entered.Clear();
+        _exited.Clear();
+        _contacts.Clear();
+        _candidates.Clear();
+        _receivers.Clear();
+    }
+
+    // Handlers may disable colliders, remove components or deactivate objects. Nothing here
+    // iterates the body list or the overlap sets while they run, and an event whose collider
+    // left the world meanwhile is dropped.
+    private void DispatchEvents()
+    {
+        for (int i = 0; i < _entered.Count; i++)
+        {
+            var p = _entered[i];
+            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            SendTriggerEntered(p.First.Collider.Object, p.Second.Collider);
+            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            SendTriggerEntered(p.Second.Collider.Object, p.First.Collider);
+        }
+        for (int i = 0; i < _exited.Count; i++)
+        {
+            var p = _exited[i];
+            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            SendTriggerExited(p.First.Collider.Object, p.Second.Collider);
+            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            SendTriggerExited(p.Second.Collider.Object, p.First.Collider);
+        }
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var p = _contacts[i];
+            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            SendCollisionBegan(p.First.Collider.Object, p.Second.Collider);
+            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            SendCollisionBegan(p.Second.Collider.Object, p.First.Collider);
+        }
+        _entered.Clear();
+        _exited.Clear();
+        _contacts.Clear();
+    }
+
+    private void SendTriggerEntered(SceneObject to, Collider other)
+    {
+        CollectReceivers<ITriggerEnterHandler>(to);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var b = _receivers[i];
+            if (IsLive(b)) ((ITriggerEnterHandler)b).TriggerEntered(other);
+        }
+        _receivers.Clear();
+    }
+
+    private void SendTriggerExited(SceneObject to, Collider other)
+    {
+        CollectReceivers<ITriggerExitHandler>(to);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var b = _receivers[i];
+            if (IsLive(b)) ((ITriggerExitHandler)b).TriggerExited(other);
+        }
+        _receivers.Clear();
+    }
+
+    private void SendCollisionBegan(SceneObject to, Collider other)
+    {
+        CollectReceivers<ICollisionBeginHandler>(to);
+        var collision = new Collision(other, other.AttachedBody);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var b = _receivers[i];
+            if (IsLive(b)) ((ICollisionBeginHandler)b).CollisionBegan(collision);
+        }
+        _receivers.Clear();
+    }
+
+    // Taken before calling anyone, so that a handler removing components does not make the
+    // walk skip or repeat one.
+    private void CollectReceivers<T>(SceneObject o) where T : class
+    {
+        _receivers.Clear();
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b is T) _receivers.Add(b);
+    }
+
+    private static bool IsLive(Behaviour b) => b.Started && b.IsActiveAndEnabled;
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using RepairBench.Engine.Physics;
+using RepairBench.Engine.Scene;
+using RepairBench.Tests.Support;
+using static RepairBench.Tests.Physics.PhysicsScene;
+
+namespace RepairBench.Tests.Physics;
+
+public sealed class TriggerTests
+{
+    private static readonly Vector3 Away = new(-5, 0.5f, 0);
+    private static readonly Vector3 InSlot = new(0, 0.5f, 0);
+
+    public enum PartMotion { MovedByCode, KinematicBody }
+
+    [Theory]
+    [InlineData(true, false, PartMotion.MovedByCode)]
+    [InlineData(true, false, PartMotion.KinematicBody)]
+    [InlineData(false, true, PartMotion.MovedByCode)]
+    [InlineData(true, true, PartMotion.MovedByCode)]
+    public void Part_moved_through_a_static_slot_enters_exits_and_enters_again(bool slotIsTrigger, bool partIsTrigger, PartMotion motion)
+    {
+        EventLog slotLog = null!, partLog = null!, mutedLog = null!;
+        var world = new TestWorld(scene =>
+        {
+            var slot = Box(scene, "Slot", InSlot, Vector3.One, slotIsTrigger);
+            slotLog = Record(slot);
+            mutedLog = Record(slot);
+            mutedLog.Enabled = false;
+            var part = Box(scene, "Part", Away, new Vector3(0.5f), partIsTrigger);
+            if (motion == PartMotion.KinematicBody) Simulate(part, kinematic: true);
+            partLog = Record(part);
+        });
+        var part = world.Get("Part");
+        world.Step(3);
+        Assert.Empty(slotLog.Triggers);
+
+        part.Transform.Position = InSlot;
+        world.Step(3);
+        Assert.Equal(["+Part"], slotLog.Triggers);
+        Assert.Equal(["+Slot"], partLog.Triggers);
+
+        world.Step(10);
+        Assert.Single(slotLog.Triggers);
+
+        part.Transform.Position = -Away;
+        world.Step(3);
+        Assert.Equal(["+Part", "-Part"], slotLog.Triggers);
+        Assert.Equal(["+Slot", "-Slot"], partLog.Triggers);
+
+        part.Transform.Position = InSlot + new Vector3(0.2f, 0, 0);
+        world.Step(3);
+        Assert.Equal(["+Part", "-Part", "+Part"], slotLog.Triggers);
+        Assert.Equal(["+Slot", "-Slot", "+Slot"], partLog.Triggers);
+        Assert.Empty(mutedLog.Triggers);
+    }
+
+    [Fact]
+    public void Dynamic_ball_falls_into_a_slot_and_stays_entered_while_it_sleeps()
+    {
+        EventLog slotLog = null!, ballLog = null!;
+        var world = new TestWorld(scene =>
+        {
+            Floor(scene);
+            // The slot lies on the floor from the start; two colliders that never moved are not a pair.
+            slotLog = Record(Box(scene, "Slot", new Vector3(0, 0.5f, 0), Vector3.One, trigger: true));
+            var ball = Ball(scene, "Ball", new Vector3(0, 3, 0));
+            Simulate(ball);
+            ballLog = Record(ball);
+        });
+
+        world.Step(300);
+
+        Assert.Equal(["+Ball"], slotLog.Triggers);
+        Assert.Equal(["+Slot"], ballLog.Triggers);
+        Assert.Equal(0.25f, world.Get("Ball").Transform.Position.Y, 0.05f);
+    }
+
+    [Fact]
+    public void Slot_on_a_static_table_sees_the_table_only_once_code_moves_it()
+    {
+        EventLog slotLog = null!;
+        var world = new TestWorld(scene =>
+        {
+            // Laid out the way scene code usually does it: collider first, then the pose.
+            var table = scene.CreateCube("Table");
+            table.Transform.LocalScale = new Vector3(4, 1, 4);
+            table.Transform.Position = new Vector3(0, -0.5f, 0);
+            var slot = scene.CreateCube("Slot");
+            slot.GetComponent<BoxCollider>()!.IsTrigger = true;
+            slot.Transform.Position = new Vector3(0, 0.25f, 0);
+            slotLog = Record(slot);
+        });
+        world.Step(10);
+        Assert.Empty(slotLog.Triggers);
+
+        world.Get("Table").Transform.Position += new Vector3(0.1f, 0, 0);
+        world.Step(3);
+        Assert.Equal(["+Table"], slotLog.Triggers);
+    }
+
+    public enum Removal { DisableCollider, DeactivateObject, RemoveCollider }
+
+    /// <summary>Takes the entering part out of the world from inside the enter handler, as a slot that swallows a part would.</summary>
+    public sealed class Swallow : Behaviour, ITriggerEnterHandler
+    {
+        public Removal How;
+
+        public void TriggerEntered(Collider other)
+        {
+            switch (How)
+            {
+                case Removal.DisableCollider: other.Enabled = false; break;
+                case Removal.DeactivateObject: other.Object.SetActive(false); break;
+                case Removal.RemoveCollider: other.Object.RemoveComponent(other); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(Removal.DisableCollider)]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.RemoveCollider)]
+    public void Part_taken_out_by_an_enter_handler_gets_no_events_and_enters_again_when_back(Removal how)
+    {
+        EventLog slotLog = null!, partLog = null!;
+        var world = new TestWorld(scene =>
+        {
+            var slot = Box(scene, "Slot", InSlot, Vector3.One, trigger: true);
+            slotLog = Record(slot);
+            slot.AddComponent<Swallow>().How = how;
+            var part = Box(scene, "Part", Away, new Vector3(0.5f));
+            partLog = Record(part);
+        });
+        var part = world.Get("Part");
+        world.Step(3);
+        int bodies = world.Scene.Physics.BodyCount;
+
+        part.Transform.Position = InSlot;
+        world.Step(10);
+
+        Assert.Equal(["+Part"], slotLog.Triggers);
+        Assert.Empty(partLog.Triggers);
+        Assert.Equal(bodies - 1, world.Scene.Physics.BodyCount);
+
+        world.Get("Slot").GetComponent<Swallow>()!.Enabled = false;
+        switch (how)
+        {
+            case Removal.DisableCollider: part.GetComponent<BoxCollider>()!.Enabled = true; break;
+            case Removal.DeactivateObject: part.SetActive(true); break;
+            case Removal.RemoveCollider: part.AddComponent<BoxCollider>().Size = new Vector3(0.5f); break;
+        }
+        // Back in the world it is placed afresh, a static collider like the slot; moving it makes it a pair again.
+        world.Step(3);
+        part.Transform.Position = Away;
+        world.Step(3);
+        part.Transform.Position = InSlot;
+        world.Step(3);
+
+        Assert.Equal(["+Part", "+Part"], slotLog.Triggers);
+        Assert.Equal(["+Slot"], partLog.Triggers);
+    }
+}

@@ -36,12 +36,12 @@ public sealed class SlicingTests
         return o;
     }
 
+    /// <summary>The blade's collision with <paramref name="victim"/> begins; the frame is not run, so the pieces stand as made.</summary>
     private static void Strike(TestWorld world, string victim)
     {
         var o = world.Get(victim);
         world.Get("Blade").GetComponent<Game.Mechanics.Collision>()!
             .CollisionBegan(new PhysicsCollision(o.GetComponent<Collider>()!, o.GetComponent<RigidBody>()));
-        world.Step(1);
     }
 
     private static List<SceneObject> Pieces(TestWorld world) =>
@@ -77,13 +77,15 @@ public sealed class SlicingTests
         var log = world.Get("Log");
 
         Strike(world, "Log");
-        Assert.True(log.IsDestroyed);
         var pieces = Pieces(world);
         Assert.Equal(2, pieces.Count);
         AssertPiece(pieces[0], new Vector3(-0.5f, 0, 0), Vector3.One);
         AssertPiece(pieces[1], new Vector3(0.5f, 0, 0), Vector3.One);
+        world.Step(1);
+        Assert.True(log.IsDestroyed);
 
         Strike(world, "Plank");
+        world.Step(1);
         Assert.False(world.Get("Plank").IsDestroyed);
         Assert.Equal(2, Pieces(world).Count);
     }
@@ -107,14 +109,14 @@ public sealed class SlicingTests
 
         // The y and z of the cut point play no part.
         Assert.True(CubeCut.Cut(victim.Transform, new Vector3(cutX, 40, -7)));
-        world.Step(1);
 
-        Assert.True(victim.IsDestroyed);
         var pieces = Pieces(world);
         Assert.Equal(2, pieces.Count);
         AssertPiece(pieces[0], leftPosition, leftScale);
         AssertPiece(pieces[1], rightPosition, rightScale);
         Assert.Equal(scale.X, pieces[0].Transform.LocalScale.X + pieces[1].Transform.LocalScale.X, 1e-6f);
+        world.Step(1);
+        Assert.True(victim.IsDestroyed);
     }
 
     [Theory]
@@ -140,6 +142,7 @@ public sealed class SlicingTests
         });
 
         Strike(world, "Ghost");
+        world.Step(1);
         Assert.False(world.Get("Ghost").IsDestroyed);
         Assert.Empty(Pieces(world));
         Assert.Single(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Ghost"));
@@ -158,8 +161,41 @@ public sealed class SlicingTests
         });
         Strike(world, "Sheet");
         Strike(world, "Log");
+        world.Step(1);
         Assert.False(world.Get("Sheet").IsDestroyed);
         Assert.False(world.Get("Log").IsDestroyed);
         Assert.Empty(Pieces(world));
+    }
+
+    [Fact]
+    public void A_falling_cutter_halves_the_body_it_lands_on_and_not_the_pieces_it_falls_on_next()
+    {
+        var world = new TestWorld(s =>
+        {
+            var blade = s.CreateCube("Blade");
+            blade.Transform.LocalPosition = new Vector3(0, 3, 0);
+            blade.Transform.LocalScale = new Vector3(0.2f, 0.5f, 2);
+            blade.AddComponent<RigidBody>();
+            blade.AddComponent<Game.Mechanics.Collision>();
+            var log = s.CreateCube("Log");
+            log.Transform.LocalScale = new Vector3(2, 1, 1);
+            log.GetComponent<MeshRenderer>()!.Material = Wood;
+            var floor = s.CreateCube("Floor");
+            floor.Transform.LocalPosition = new Vector3(0, -1, 0);
+            floor.Transform.LocalScale = new Vector3(20, 1, 20);
+        });
+        var log = world.Get("Log");
+        for (int i = 0; i < 120 && !log.IsDestroyed; i++) world.Step(1);
+
+        Assert.True(log.IsDestroyed);
+        var pieces = Pieces(world);
+        Assert.Equal(2, pieces.Count);
+        Assert.All(pieces, p => Assert.Equal(Vector3.One, p.Transform.LocalScale));
+        Assert.InRange(pieces[0].Transform.Position.X, -0.7f, -0.3f);
+        Assert.InRange(pieces[1].Transform.Position.X, 0.3f, 0.7f);
+
+        world.Step(120);
+        Assert.Equal(2, Pieces(world).Count);
+        Assert.False(world.Get("Floor").IsDestroyed);
     }
 }

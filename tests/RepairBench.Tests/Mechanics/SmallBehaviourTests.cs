@@ -37,11 +37,18 @@ public sealed class SmallBehaviourTests
         world.Step(1);
         var crate = world.Get("Crate");
         var camera = world.Get("Camera").GetComponent<Camera>()!;
-        float depth = camera.WorldToScreenPoint(crate.Transform.Position).Z;
+        var start = camera.WorldToScreenPoint(crate.Transform.Position);
+        float depth = start.Z;
+
+        // Pressed on its centre, it stays put.
+        world.PointerDown(new Vector2(start.X, start.Y));
+        world.Step(2);
+        Assert.Equal(2f, crate.Transform.Position.Y);
+        Assert.Equal(1f, crate.Transform.Position.X, 1e-4f);
+        Assert.Equal(-1f, crate.Transform.Position.Z, 1e-4f);
+
         world.PointerMove(new Vector2(x, y));
         world.Step(1);
-
-        crate.GetComponent<MovementController>()!.DragStep();
 
         var under = camera.ScreenToWorldPoint(new Vector3(x, y, depth));
         Assert.Equal(2f, crate.Transform.Position.Y);

@@ -20,12 +20,16 @@ public sealed class HammerTests
         _world.Step(1);
     }
 
-    private static void BuildLevel(GameScene s)
+    // The hammer travels high above the nail and the wood, so contacts come only from the test.
+    private static void BuildLevel(GameScene s) => BuildLevel(s, new Vector3(-3, 10, 0), new Vector3(3, 10, 0));
+
+    private static void BuildLevel(GameScene s, Vector3 from, Vector3 to)
     {
         var hammer = s.CreateObject("Hammer");
         hammer.AddComponent<BoxCollider>().IsTrigger = true;
         var mover = hammer.AddComponent<MovingPlatform>();
-        mover.movement.endPosition = new Vector3(4, 0, 0);
+        mover.movement.startPosition = from;
+        mover.movement.endPosition = to;
         var script = hammer.AddComponent<HammerScript>();
         script.HammerAnimator = hammer.AddComponent<AnimationController>();
         script.hitSound = s.CreateObject("HitSound", hammer).AddComponent<SoundSource>();
@@ -35,9 +39,12 @@ public sealed class HammerTests
 
         var nail = s.CreateObject("Nail");
         nail.Tag = "nail";
-        nail.AddComponent<BoxCollider>();
+        nail.Transform.LocalPosition = new Vector3(1.5f, 0, 0);
+        nail.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 1, 0.2f);
         nail.AddComponent<RigidBody>().UseGravity = false;
-        s.CreateObject("Wood").AddComponent<BoxCollider>();
+        var wood = s.CreateObject("Wood");
+        wood.Transform.LocalPosition = new Vector3(-1.5f, 0, 0);
+        wood.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 1, 2);
     }
 
     private static SceneObject Inactive(GameScene s, string name)
@@ -73,7 +80,7 @@ public sealed class HammerTests
         _world.Step(10);
         var hammer = _world.Get("Hammer").Transform;
         var where = hammer.LocalPosition;
-        Assert.NotEqual(Vector3.Zero, where);
+        Assert.NotEqual(new Vector3(-3, 10, 0), where);
 
         Hammer.TriggerEntered(ColliderOf("Nail"));
 
@@ -113,5 +120,23 @@ public sealed class HammerTests
 
         Hammer.TriggerEntered(ColliderOf("Nail"));
         Assert.Equal(1, Reports.Completions(_world));
+    }
+
+    [Fact]
+    public void Travelling_through_the_wood_costs_a_chance_and_reaching_the_nail_wins_and_stops_the_hammer()
+    {
+        var world = new TestWorld(s => BuildLevel(s, new Vector3(-3, 0, 0), new Vector3(3, 0, 0)), fps: 50);
+        var hammer = world.Get("Hammer");
+        for (int i = 0; i < 100 && Reports.Completions(world) == 0; i++) world.Step(1);
+
+        Assert.Equal(1, Reports.Misses(world));
+        Assert.Equal(1, Reports.Completions(world));
+        Assert.Equal(["Hammer/HitSound", "Hammer/NailSound"], world.Audio.Played);
+        // Stopped where it met the nail: its unit box reaches the nail's near face at x = 0.9.
+        float stoppedAt = hammer.Transform.LocalPosition.X;
+        Assert.InRange(stoppedAt, 0.9f, 0.9f + 0.06f);
+        world.Step(60);
+        Assert.Equal(stoppedAt, hammer.Transform.LocalPosition.X);
+        Assert.True(world.Get("Nail").Transform.Position.Y < -0.1f);
     }
 }

@@ -66,13 +66,14 @@ public sealed class ScrewingToolTests
             {
                 var screw = s.CreateObject("Screw" + i);
                 screw.Tag = "pech";
-                screw.Transform.LocalPosition = new Vector3(i, 0, 2);
+                screw.Transform.LocalPosition = new Vector3(3 * i, 0, 3);
                 screw.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.1f * i);
                 screw.AddComponent<BoxCollider>();
                 screw.AddComponent<AnimationController>().Enabled = false;
                 s.CreateObject("Marker", screw).Transform.LocalPosition = new Vector3(0, 1, 0);
             }
             var stray = s.CreateObject("Table");
+            stray.Transform.LocalPosition = new Vector3(0, 0, -3);
             stray.Tag = "Pech";
             stray.AddComponent<BoxCollider>();
         }
@@ -218,5 +219,32 @@ public sealed class ScrewingToolTests
         Assert.Equal(0.75f, relay.LocalPosition.Y);
         level.World.Step(1); // 0.109375 s
         Assert.Equal(new Vector3(0.25f, 0f, -1f), relay.LocalPosition);
+    }
+
+    [Fact]
+    public void Dragged_onto_a_screw_the_tool_screws_it_once_however_often_it_comes_back()
+    {
+        var level = new Level(Tool.Screwdriver);
+        // Moves before the first physics step only place the tool; later ones drag it.
+        level.World.Step(2);
+        var tool = level.Get("Tool").Transform;
+        void DragTo(Vector3 p)
+        {
+            tool.Position = p;
+            level.World.Step(2);
+        }
+
+        DragTo(new Vector3(0.3f, 0, 3));
+        Assert.Equal(1, level.Count);
+        Assert.Equal(new Vector3(0, 1, 3), tool.Position);
+        level.AnimationEnds();
+
+        DragTo(new Vector3(0, 0, 0));
+        DragTo(new Vector3(0, 0, 3));
+        Assert.Equal(1, level.Count);
+
+        DragTo(new Vector3(3, 0.2f, 3));
+        Assert.Equal(2, level.Count);
+        Assert.Equal(["1", "2"], Reports.Infos(level.World));
     }
 }

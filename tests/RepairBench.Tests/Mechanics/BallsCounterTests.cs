@@ -1,3 +1,4 @@
+using System.Numerics;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Physics;
@@ -162,5 +163,34 @@ public sealed class BallsCounterTests
         Assert.Equal(0, Reports.Completions(level.World));
         level.Enter("Bomb");
         Assert.Equal(1, Reports.Failures(level.World));
+    }
+
+    [Fact]
+    public void Balls_falling_through_the_collecting_area_count_once_each()
+    {
+        var world = new TestWorld(s =>
+        {
+            var area = s.CreateObject("Bucket");
+            area.AddComponent<BoxCollider>().IsTrigger = true;
+            area.Transform.LocalScale = new Vector3(6, 1, 2);
+            var counter = area.AddComponent<BallsCounterScript>();
+            counter.LevelsMaxBalls = [3];
+            counter.PercentageText = s.CreateObject("Percent").AddComponent<TextLabel>();
+            for (int i = 0; i < 3; i++)
+            {
+                var ball = s.CreateObject("Ball" + i);
+                ball.Tag = "ColorBalls";
+                ball.Transform.LocalPosition = new Vector3(2 * i - 2, 3 + i, 0);
+                ball.AddComponent<SphereCollider>().Radius = 0.3f;
+                ball.AddComponent<RigidBody>();
+                ball.AddComponent<SoundSource>();
+            }
+        });
+        world.Step(180);
+
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(world.Get("Ball" + i).Transform.Position.Y < -2));
+        Assert.Equal("100 %", world.Get("Percent").GetComponent<TextLabel>()!.Text);
+        Assert.Equal(["Ball0", "Ball1", "Ball2"], world.Audio.Played);
+        Assert.Equal(1, Reports.Completions(world));
     }
 }

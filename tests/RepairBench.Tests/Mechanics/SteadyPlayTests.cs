@@ -8,9 +8,11 @@ using RepairBench.Engine.Ui;
 using RepairBench.Game.Mechanics;
 using RepairBench.Game.Tools;
 using RepairBench.Tests.Support;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Mechanics;
 
+[Collection(ClassWideState.Name)] // the wrench zeroes its class-wide count when it starts
 public sealed class SteadyPlayTests
 {
     [Fact]

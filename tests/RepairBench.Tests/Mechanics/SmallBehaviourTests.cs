@@ -1,4 +1,5 @@
 using System.Numerics;
+using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
@@ -141,35 +142,48 @@ public sealed class SmallBehaviourTests
     [Fact]
     public void Screenshots_are_numbered_on_from_the_stored_number_across_restarts()
     {
-        var store = SettingsStore.InMemory();
-        TestWorld App(int? resolution = null) => new(s =>
+        var dir = Directory.CreateTempSubdirectory("rb-shots-").FullName;
+        var file = Path.Combine(dir, "settings.json");
+        try
         {
-            var shot = s.CreateCube("Camera rig").AddComponent<ScreenShotScript>();
-            if (resolution is int r) shot.resolutionX = r;
-        }, settings: store);
+            // Each app run opens the store from its file, as a restart does.
+            TestWorld App(int? resolution = null) => new(s =>
+            {
+                s.CreateObject("Camera").Transform.LocalPosition = new Vector3(0, 0, 5);
+                s.Roots[0].AddComponent<Camera>();
+                var shot = s.CreateCube("Rig").AddComponent<ScreenShotScript>();
+                if (resolution is int r) shot.resolutionX = r;
+            }, settings: SettingsStore.Open(file, new DebugLog()));
 
-        var first = App();
-        first.Step(1);
-        first.PointerDown(new Vector2(640, 360));
-        first.PointerUp(new Vector2(640, 360));
-        first.Step(2);
-        Assert.Empty(first.Platform.Captures);
+            var first = App();
+            first.Step(1);
+            // A press on the object takes no picture.
+            first.PointerDown(new Vector2(640, 360));
+            first.Step(1);
+            Assert.Same(first.Get("Rig"), first.Loop.DragTarget);
+            first.PointerUp(new Vector2(640, 360));
+            first.Step(1);
+            Assert.Empty(first.Platform.Captures);
 
-        first.Key(Key.F);
-        first.Step(1);
-        Assert.Equal([("Image1.png", 2)], first.Platform.Captures);
-        Assert.Equal(1, store.GetInt("ImageName", 0));
-        Assert.Equal(["meknvlkefnvldknv"], Reports.Infos(first));
+            first.Key(Key.F);
+            first.Step(1);
+            Assert.Equal([("Image1.png", 2)], first.Platform.Captures);
+            Assert.Equal(["meknvlkefnvldknv"], Reports.Infos(first));
 
-        var second = App(resolution: 3);
-        second.Step(1);
-        second.Key(Key.F);
-        second.Step(1);
-        second.Key(Key.G);
-        second.Step(1);
-        second.Key(Key.F);
-        second.Step(1);
-        Assert.Equal([("Image2.png", 3), ("Image3.png", 3)], second.Platform.Captures);
-        Assert.Equal(3, store.GetInt("ImageName", 0));
+            var second = App(resolution: 3);
+            second.Step(1);
+            second.Key(Key.F);
+            second.Step(1);
+            second.Key(Key.G);
+            second.Step(1);
+            second.Key(Key.F);
+            second.Step(1);
+            Assert.Equal([("Image2.png", 3), ("Image3.png", 3)], second.Platform.Captures);
+            Assert.Equal(3, SettingsStore.Open(file, new DebugLog()).GetInt("ImageName", 0));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

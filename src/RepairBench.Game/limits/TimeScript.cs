@@ -4,12 +4,12 @@ using RepairBench.Engine.Ui;
 namespace RepairBench.Game.Limits;
 
 /// <summary>
-/// Stand-in for the level countdown until the timer lands: the class-wide flag the placements
-/// clear, and the scene fields the timed levels wire, so that their files load. It counts nothing.
+/// Stand-in for the countdown timer, with the class-wide flag other behaviours write and the
+/// scene fields the timed levels wire, so that their files load; it counts nothing.
+/// The full timer replaces this file.
 /// </summary>
-public sealed class TimeScript : Behaviour
+public class TimeScript : Behaviour
 {
-    /// <summary>The countdown is live.</summary>
     public static bool isGameStarted;
 
     public TextLabel? TimeText;

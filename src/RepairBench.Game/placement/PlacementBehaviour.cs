@@ -3,8 +3,8 @@ using RepairBench.Engine.Animation;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
-using RepairBench.Game.Flow;
 using RepairBench.Game.Limits;
+using RepairBench.Game.Tools;
 
 namespace RepairBench.Game.Placement;
 
@@ -108,7 +108,7 @@ public abstract class PlacementBehaviour : Behaviour, IStartHandler, ITriggerEnt
                     TimeScript.isGameStarted = false;
                     break;
                 case WinStep.ReportWin:
-                    FindBehaviour<GamePlayScript>()?.gameComplete();
+                    LevelReport.Complete(this);
                     break;
                 case WinStep.Finish:
                     isComp = false;

@@ -7,10 +7,10 @@ using static RepairBench.Tests.Placement.PlacementLevel;
 namespace RepairBench.Tests.Placement;
 
 /// <summary>Parts dragged with pointer events under the slanted camera, through the real trigger path.</summary>
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class DragToSlotTests
 {
-    public DragToSlotTests() => ClassWideState.Reset();
+    public DragToSlotTests() => PlacementState.Reset();
 
     private static PlacementLevel TwoKeys() => new(level =>
     {

@@ -10,10 +10,10 @@ using RepairBench.Game.Placement;
 namespace RepairBench.Tests.Placement;
 
 /// <summary>The real level files, on the level bench.</summary>
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class LevelFileTests
 {
-    public LevelFileTests() => ClassWideState.Reset();
+    public LevelFileTests() => PlacementState.Reset();
 
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, BenchScene.LevelCount));
 

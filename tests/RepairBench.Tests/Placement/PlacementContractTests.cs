@@ -7,10 +7,10 @@ using static RepairBench.Tests.Placement.PlacementLevel;
 
 namespace RepairBench.Tests.Placement;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class PlacementContractTests
 {
-    public PlacementContractTests() => ClassWideState.Reset();
+    public PlacementContractTests() => PlacementState.Reset();
 
     /// <summary>A sound keyboard level or a sound battery level, then broken by <paramref name="breakIt"/>.</summary>
     private static GameScene Build(bool battery, Action<PlacementLevel> breakIt) => new PlacementLevel(level =>

@@ -7,10 +7,10 @@ using static RepairBench.Tests.Placement.PlacementLevel;
 
 namespace RepairBench.Tests.Placement;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class PlacementFamilyTests
 {
-    public PlacementFamilyTests() => ClassWideState.Reset();
+    public PlacementFamilyTests() => PlacementState.Reset();
 
     /// <summary>How each device's placements behave: its tags in test order, whether only the slot's tag counts, the placement that wins (0: its one placement), turning, sound, log.</summary>
     public sealed record Member(Type Type, string[] Tags, bool SlotOnly, int WinAt, bool Turns, bool Sound, bool Logs)

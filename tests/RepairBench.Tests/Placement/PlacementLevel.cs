@@ -15,12 +15,9 @@ using RepairBench.Game.Placement;
 
 namespace RepairBench.Tests.Placement;
 
-/// <summary>Tests that read or write class-wide fields (counters, the countdown and drag flags) run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClassWideState
+/// <summary>Class-wide fields the placement tests read and write; those tests run in the class-wide state collection.</summary>
+public static class PlacementState
 {
-    public const string Name = "Class-wide state";
-
     /// <summary>The state of a fresh process: every placement counter 0, the countdown and drag flags false.</summary>
     public static void Reset()
     {

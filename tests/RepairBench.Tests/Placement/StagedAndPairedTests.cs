@@ -5,10 +5,10 @@ using static RepairBench.Tests.Placement.PlacementLevel;
 
 namespace RepairBench.Tests.Placement;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class StagedAndPairedTests
 {
-    public StagedAndPairedTests() => ClassWideState.Reset();
+    public StagedAndPairedTests() => PlacementState.Reset();
 
     /// <summary>Four cells, four cell slots, the cover lying apart without a drag behaviour, and its slot hidden.</summary>
     private static PlacementLevel Battery() => new(level =>

@@ -160,7 +160,8 @@ public sealed class SmallBehaviourTests
             // A press on the object takes no picture.
             first.PointerDown(new Vector2(640, 360));
             first.Step(1);
-            Assert.Same(first.Get("Rig"), first.Loop.DragTarget);
+            // Nothing on the object takes drags, so the press grabs nothing.
+            Assert.Null(first.Loop.DragTarget);
             first.PointerUp(new Vector2(640, 360));
             first.Step(1);
             Assert.Empty(first.Platform.Captures);

@@ -36,7 +36,8 @@ namespace RepairBench.Engine.Animation;
 /// number for a slider. Before the first key the first value holds, after the last the last.
 /// A track writes only its own property; a state without a clip leaves everything where it is.
 /// Event times lie within 0 and the clip's length; "call" names a public parameterless operation
-/// of a behaviour on this object. Unknown keys, states, clips, targets and properties are load errors.
+/// of a behaviour on this object, or on the object that the optional "target" names relative to
+/// it ("..", the parent, lets a tool's child report the end of its animation to the tool). Unknown keys, states, clips, targets and properties are load errors.
 /// A spinning fan is one state playing one looping clip with a rotation track from 0 to 360.
 /// </para>
 /// <para>
@@ -298,10 +299,27 @@ public sealed class AnimationController : Component, ISceneConfigured
                 if (track.Property == AnimatedProperty.SliderValue) bindings.Sliders[track.Slot] = target.GetComponent<Slider>();
                 else bindings.Transforms[track.Slot] = target.Transform;
             }
-            foreach (var e in clip.Events) bindings.Calls[e.Slot] = FindOperation(owner, e.Operation);
+            foreach (var e in clip.Events)
+            {
+                var target = Relative(owner, e.TargetPath);
+                if (target is not null) bindings.Calls[e.Slot] = FindOperation(target, e.Operation);
+            }
         }
         _bindings = bindings;
         _boundTo = owner;
+    }
+
+    /// <summary>The object at a path relative to <paramref name="from"/>, where ".." steps to the parent.</summary>
+    internal static SceneObject? Relative(SceneObject from, string path)
+    {
+        SceneObject? cur = from;
+        if (path.Length == 0) return cur;
+        foreach (var part in path.Split('/'))
+        {
+            if (cur is null) return null;
+            cur = part switch { "" or "." => cur, ".." => cur.Parent, _ => cur.FindChild(part) };
+        }
+        return cur;
     }
 
     private static Action? FindOperation(SceneObject owner, string operation)

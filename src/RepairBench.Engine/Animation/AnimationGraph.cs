@@ -69,11 +69,13 @@ internal sealed class AnimationTrack
     }
 }
 
-/// <summary>A call of an operation on a behaviour of the controller's object at a time of a clip.</summary>
-internal readonly struct AnimationEvent(float time, string operation, int slot)
+/// <summary>A call of an operation on a behaviour of the controller's object (or of an object relative to it) at a time of a clip.</summary>
+internal readonly struct AnimationEvent(float time, string operation, int slot, string targetPath = "")
 {
     public float Time { get; } = time;
     public string Operation { get; } = operation;
+    /// <summary>Where the behaviour sits, relative to the controller's object: "" for itself, ".." for its parent, "Arm/Head" below it.</summary>
+    public string TargetPath { get; } = targetPath;
     /// <summary>Index of the resolved call in the controller's bindings.</summary>
     public int Slot { get; } = slot;
 }

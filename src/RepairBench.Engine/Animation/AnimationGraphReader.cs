@@ -16,7 +16,7 @@ internal sealed class AnimationGraphReader
     private static readonly string[] ControllerKeys = ["type", "enabled", "default", "states", "clips", "transitions"];
     private static readonly string[] ClipKeys = ["length", "loop", "tracks", "events"];
     private static readonly string[] TrackKeys = ["target", "property", "keys"];
-    private static readonly string[] EventKeys = ["time", "call"];
+    private static readonly string[] EventKeys = ["time", "call", "target"];
     private static readonly string[] StateKeys = ["clip"];
     private static readonly string[] TransitionKeys = ["from", "to", "when", "afterClip"];
 
@@ -246,10 +246,14 @@ internal sealed class AnimationGraphReader
             throw _refs.Fail(timeNode, string.Create(CultureInfo.InvariantCulture, $"event time {time} lies outside {clip}, which runs from 0 to {length}"));
         var callNode = node.Get("call") ?? throw _refs.Fail(node, "an event needs a \"call\"");
         var operation = _refs.ReadString(callNode);
-        var call = _refs.ResolveOperation(_owner, operation, callNode);
+        var targetNode = node.Get("target");
+        string path = targetNode is null ? "" : _refs.ReadString(targetNode);
+        var target = AnimationController.Relative(_owner, path)
+            ?? throw _refs.Fail(targetNode!, $"no object \"{path}\" relative to {_owner.Path}");
+        var call = _refs.ResolveOperation(target, operation, callNode);
         int slot = _calls.Count;
         _calls.Add(call);
-        return new AnimationEvent(time, operation, slot);
+        return new AnimationEvent(time, operation, slot, path);
     }
 
     private AnimationTransition ReadTransition(JsonNode node, Dictionary<string, int> stateIndex)

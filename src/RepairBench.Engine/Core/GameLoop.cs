@@ -247,7 +247,7 @@ public sealed class GameLoop
         var cam = scene.MainCamera;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(p);
-        if (scene.Physics.Raycast(ray.Origin, ray.Direction, PointerRayLength, out var rh))
+        if (scene.Physics.RaycastDraggable(ray.Origin, ray.Direction, PointerRayLength, out var rh))
             _dragTarget = rh.Collider.AttachedBody?.Object ?? rh.Collider.Object;
     }
 

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> _arbiterScratch = [];
     private readonly ContactFilter _contactFilter = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private readonly DynamicTree.RayCastFilterPre _dragFilter;
     private JWorld? _world;
     private long _nextId;
     private long _stepCount;
@@ -34,6 +35,7 @@ public sealed partial class PhysicsWorld
     public PhysicsWorld()
     {
         _rayFilter = IsInWorld;
+        _dragFilter = IsDraggable;
     }
 
     /// <summary>Number of colliders currently in the world.</summary>
@@ -119,7 +121,17 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The first collider hit within <paramref name="maxDistance"/>, triggers included.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, _rayFilter, out hit);
+
+    /// <summary>
+    /// The first collider along the ray whose object takes pointer drags. A press means to grab
+    /// something, so a slot's trigger volume in front of a part does not swallow it.
+    /// </summary>
+    internal bool RaycastDraggable(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, _dragFilter, out hit);
+
+    private bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre filter, out RaycastHit hit)
     {
         hit = default;
         var w = _world;
@@ -129,7 +141,7 @@ public sealed partial class PhysicsWorld
         SyncFromScene();
         var dir = direction / length;
         // Jitter excludes hits at exactly its bound; ours includes them.
-        if (!w.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(maxDistance), _rayFilter, null,
+        if (!w.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(maxDistance), filter, null,
                 out var proxy, out var normal, out float distance)) return false;
         if (distance > maxDistance || proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody e }) return false;
         hit = new RaycastHit(e.Collider, origin + dir * distance, normal, distance);
@@ -382,6 +394,16 @@ public sealed partial class PhysicsWorld
     }
 
     private bool IsInWorld(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } };
+
+    private bool IsDraggable(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } e }) return false;
+        var owner = e.Collider.AttachedBody?.Object ?? e.Collider.Object;
+        var components = owner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IDragStepHandler && components[i].IsActiveAndEnabled) return true;
+        return false;
+    }
 
     /// <summary>
     /// True when the two colliders are one thing: on the same object, or one is a collider without

@@ -191,6 +191,23 @@ public sealed class SceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void An_animation_event_can_report_to_a_behaviour_on_the_parent()
+    {
+        var loop = Build(Load("""
+            { "objects": [ { "name": "Tool", "components": [ { "type": "Wired" } ], "children": [
+              { "name": "Head", "components": [ { "type": "AnimationController", "states": { "Screw": { "clip": "screw" } },
+                "clips": { "screw": { "length": 0.5, "events": [ { "time": 0.5, "call": "Poke", "target": ".." } ] } } } ] } ] } ] }
+            """));
+        for (int i = 0; i < 60; i++) loop.RunFrame();
+        Assert.Equal(1, loop.Scene.Find("Tool")!.GetComponent<Wired>()!.Count);
+        var e = Assert.Throws<SceneLoadException>(() => Build(Load("""
+            { "objects": [ { "name": "Tool", "components": [ { "type": "AnimationController", "states": { "S": { "clip": "c" } },
+                "clips": { "c": { "length": 1, "events": [ { "time": 1, "call": "Poke", "target": "../.." } ] } } } ] } ] }
+            """)));
+        Assert.Contains("no object \"../..\"", e.Reason);
+    }
+
+    [Fact]
     public void Files_outside_the_content_folder_are_refused()
     {
         var e = Assert.Throws<SceneLoadException>(() => Load("""{ "objects": [ { "name": "A", "file": "../../etc/passwd" } ] }"""));

@@ -124,6 +124,31 @@ public class SpaceAndUiTests
     }
 
     [Fact]
+    public void A_press_reaches_a_draggable_part_behind_a_trigger_volume()
+    {
+        var world = new TestWorld(s =>
+        {
+            SlantedCamera(s);
+            var part = s.CreateObject("Part");
+            part.AddComponent<RepairBench.Engine.Physics.BoxCollider>();
+            part.AddComponent<Dragged>();
+            // A tall slot volume between the camera and the part.
+            var slot = s.CreateObject("Slot");
+            slot.Transform.LocalPosition = new Vector3(0, 0, 2);
+            var box = slot.AddComponent<RepairBench.Engine.Physics.BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(3, 10, 1);
+        });
+        var cam = world.Scene.MainCamera!;
+        var p = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.True(world.Scene.Physics.Raycast(cam.ScreenPointToRay(new Vector2(p.X, p.Y)).Origin, cam.ScreenPointToRay(new Vector2(p.X, p.Y)).Direction, 100, out var first));
+        Assert.Equal("Slot", first.Object.Name);
+        world.PointerDown(new Vector2(p.X, p.Y));
+        world.Step(2);
+        Assert.Equal(2, world.Get("Part").GetComponent<Dragged>()!.Steps);
+    }
+
+    [Fact]
     public void A_blocking_backdrop_over_a_button_takes_the_press_and_a_release_elsewhere_cancels()
     {
         SceneObject? dim = null;

@@ -1,0 +1,27 @@
+using RepairBench.Engine.Animation;
+using RepairBench.Engine.Scene;
+
+namespace RepairBench.Game.Mechanics;
+
+/// <summary>
+/// A pointer press on an object tagged "Cylinder" switches on that object's animation
+/// controller. Not tied to its own object: whatever "Cylinder" the press hits first is switched on.
+/// </summary>
+public sealed class AnimTrueScript : Behaviour, IFrameStepHandler
+{
+    private const float RayLength = 1000f;
+
+    public void FrameStep()
+    {
+        if (!Input.PointerPressedThisFrame) return;
+        var camera = Scene.MainCamera;
+        if (camera is null) return;
+        var ray = camera.ScreenPointToRay(Input.PointerPosition);
+        if (!Physics.Raycast(ray.Origin, ray.Direction, RayLength, out var hit)) return;
+        var hitObject = hit.Collider.Object;
+        if (!hitObject.CompareTag("Cylinder")) return;
+        Log.Info("Clicked on Sphere");
+        var animator = hitObject.GetComponent<AnimationController>();
+        if (animator is not null) animator.Enabled = true;
+    }
+}

@@ -1,0 +1,26 @@
+using RepairBench.Engine.Scene;
+using PhysicsCollision = RepairBench.Engine.Physics.Collision;
+
+namespace RepairBench.Game.Mechanics;
+
+/// <summary>
+/// The cutter of a slicing level: the first body it strikes is halved through its centre along
+/// the world x axis. One cut per cutter; a fresh scene load brings a fresh, armed one.
+/// </summary>
+public sealed class Collision : Behaviour, IStartHandler, ICollisionBeginHandler
+{
+    private bool iscut;
+
+    public void Start() => iscut = true;
+
+    public void CollisionBegan(PhysicsCollision collision)
+    {
+        if (!iscut) return;
+        // The body's object when the other collider belongs to a rigid body, else the collider's own.
+        var victim = collision.Transform;
+        // A victim without a renderer is an authoring fault: the cutter stays armed and the
+        // next strike tries again. A victim it cannot cut (no width) disarms it all the same.
+        if (CubeCut.TryCut(victim, victim.Position) == CubeCut.Outcome.NoRenderer) return;
+        iscut = false;
+    }
+}

@@ -12,6 +12,11 @@ namespace RepairBench.Game.Flow;
 /// gameplay screen, takes the two level reports, shows the results dialogs, keeps the stored
 /// progress and reloads the scene for every new attempt. Level behaviours reach it only by
 /// looking it up in the scene.
+/// <para>
+/// The game scene wires every field, which <see cref="GameSceneContract"/> checks when the scene
+/// is built. Scenes made for one purpose (a level on its own, a test) may leave fields unwired:
+/// the controller then skips what it has no object for rather than stop the frame.
+/// </para>
 /// </summary>
 public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
 {
@@ -32,36 +37,36 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     public bool Testing;
     public int testlevel;
     public int testtotallevel;
-    public SceneObject MainMenuUI = null!;
-    public SceneObject GameplayUI = null!;
-    public SceneObject GameFailDialog = null!;
-    public SceneObject GameCompleteDialouge = null!;
-    public SceneObject RateUsDialog = null!;
-    public SceneObject ExitDialog = null!;
-    public SceneObject pauseDialouge = null!;
-    public SoundSource BGmusic = null!;
-    public SoundSource FailSound = null!;
-    public SoundSource CoinSound = null!;
-    public SoundSource CompleteSound = null!;
-    public TextLabel CashText = null!;
-    public TextLabel LevelText = null!;
+    public SceneObject? MainMenuUI;
+    public SceneObject? GameplayUI;
+    public SceneObject? GameFailDialog;
+    public SceneObject? GameCompleteDialouge;
+    public SceneObject? RateUsDialog;
+    public SceneObject? ExitDialog;
+    public SceneObject? pauseDialouge;
+    public SoundSource? BGmusic;
+    public SoundSource? FailSound;
+    public SoundSource? CoinSound;
+    public SoundSource? CompleteSound;
+    public TextLabel? CashText;
+    public TextLabel? LevelText;
     public SceneObject[] Gameplaybuttons = [];
     /// <summary>The level roots in play order, filled at start-up from the children of <see cref="AllLevels"/>.</summary>
     public SceneObject[] Levels = [];
-    public SceneObject AllLevels = null!;
-    public SceneObject SoundOnBtn = null!;
-    public SceneObject SoundOffBtn = null!;
+    public SceneObject? AllLevels;
+    public SceneObject? SoundOnBtn;
+    public SceneObject? SoundOffBtn;
     private int currentLevel;
     private int totallevels;
-    public SceneObject MainCam = null!;
-    public SceneObject TutorialObj = null!;
+    public SceneObject? MainCam;
+    public SceneObject? TutorialObj;
     /// <summary>The current level root's own "Canvas", found at start-up; null when the root has none.</summary>
     public SceneObject? currentCanvas;
     /// <summary>Start the level at once after a reload. Class-wide, so it outlives the scene; once set, never cleared.</summary>
     public static bool isNext;
-    public SoundSource ClapSound = null!;
-    public SoundSource AwwSound = null!;
-    public SceneObject VideoButton = null!;
+    public SoundSource? ClapSound;
+    public SoundSource? AwwSound;
+    public SceneObject? VideoButton;
 
     // The root that plays this load: element totallevels - 1 of Levels, or a stand-in when the
     // scene has no such root (see Start).
@@ -90,22 +95,23 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
         currentLevel = Settings.GetInt(CurrentLevelKey, 1);
         totallevels = Settings.GetInt(TotalLevelsKey, 1);
 
-        Levels = new SceneObject[AllLevels.ChildCount];
-        for (int i = 0; i < AllLevels.ChildCount; i++) Levels[i] = AllLevels.GetChild(i);
+        int count = AllLevels?.ChildCount ?? 0;
+        Levels = new SceneObject[count];
+        for (int i = 0; i < count; i++) Levels[i] = AllLevels!.GetChild(i);
 
-        LevelText.Text = "Level " + currentLevel.ToString(CultureInfo.InvariantCulture);
+        if (LevelText is not null) LevelText.Text = "Level " + currentLevel.ToString(CultureInfo.InvariantCulture);
 
         if (Settings.GetInt(SoundClickKey, 1) == 1)
         {
-            SoundOnBtn.SetActive(false);
-            SoundOffBtn.SetActive(true);
-            BGmusic.Play();
+            SoundOnBtn?.SetActive(false);
+            SoundOffBtn?.SetActive(true);
+            BGmusic?.Play();
         }
         else
         {
-            SoundOnBtn.SetActive(true);
-            SoundOffBtn.SetActive(false);
-            BGmusic.Stop();
+            SoundOnBtn?.SetActive(true);
+            SoundOffBtn?.SetActive(false);
+            BGmusic?.Stop();
         }
 
         currentRoot = FindLevelRoot();
@@ -121,6 +127,7 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     private SceneObject? FindLevelRoot()
     {
         if (totallevels <= Levels.Length) return Levels[totallevels - 1];
+        if (AllLevels is null) return null;
         if (Levels.Length == 0)
         {
             Log.Error($"{AllLevels.Path} has no level roots; there is no level to play");
@@ -132,8 +139,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
 
     public void FrameStep()
     {
-        if (Input.WasPressed(Key.Escape)) ExitDialog.SetActive(true);
-        VideoButton.SetActive(Ads.IsReady());
+        if (Input.WasPressed(Key.Escape)) ExitDialog?.SetActive(true);
+        VideoButton?.SetActive(Ads.IsReady());
     }
 
     // ------------------------------------------------------------ start-up gates
@@ -142,29 +149,29 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         int showRate = Settings.GetInt(ShowRateDialogKey, 1);
         int alreadyRated = Settings.GetInt(AlreadyRatedKey, 0);
-        if (showRate % 5 == 0 && alreadyRated == 0) RateUsDialog.SetActive(true);
+        if (showRate % 5 == 0 && alreadyRated == 0) RateUsDialog?.SetActive(true);
     }
 
     private void TutorialGate()
     {
-        if (Settings.GetInt(TutorialKey, 0) == 0) TutorialObj.SetActive(true);
+        if (Settings.GetInt(TutorialKey, 0) == 0) TutorialObj?.SetActive(true);
     }
 
     // ------------------------------------------------------------ playing and the reports
 
     public void PlayButtonClicked()
     {
-        MainMenuUI.SetActive(false);
-        GameplayUI.SetActive(true);
+        MainMenuUI?.SetActive(false);
+        GameplayUI?.SetActive(true);
         currentRoot?.SetActive(true);
     }
 
     /// <summary>A level was won. Not guarded against repeats: every call runs every step again.</summary>
     public void gameComplete()
     {
-        ClapSound.Play();
+        ClapSound?.Play();
         Settings.SetInt(TutorialKey, 1);
-        for (int i = 0; i < Gameplaybuttons.Length; i++) Gameplaybuttons[i].SetActive(false);
+        for (int i = 0; i < Gameplaybuttons.Length; i++) Gameplaybuttons[i]?.SetActive(false);
         currentCanvas?.SetActive(false);
         ShowCompletionObject(0);
         ShowCompletionObject(1);
@@ -173,6 +180,7 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
 
     private void ShowCompletionObject(int child)
     {
+        if (MainCam is null) return;
         if (child < MainCam.ChildCount) MainCam.GetChild(child).SetActive(true);
         else Log.Error($"{MainCam.Path} has no child {child} to show at a completed level");
     }
@@ -180,21 +188,21 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     /// <summary>A level was lost. Not guarded against repeats, like <see cref="gameComplete"/>.</summary>
     public void GameFail()
     {
-        AwwSound.Play();
-        for (int i = 0; i < Gameplaybuttons.Length; i++) Gameplaybuttons[i].SetActive(false);
+        AwwSound?.Play();
+        for (int i = 0; i < Gameplaybuttons.Length; i++) Gameplaybuttons[i]?.SetActive(false);
         currentCanvas?.SetActive(false);
         CallLater(nameof(showGameFail), FailDialogDelay);
     }
 
     private void showGameComplete()
     {
-        GameCompleteDialouge.SetActive(true);
+        GameCompleteDialouge?.SetActive(true);
         RequestResultsAd();
     }
 
     private void showGameFail()
     {
-        GameFailDialog.SetActive(true);
+        GameFailDialog?.SetActive(true);
         RequestResultsAd();
     }
 
@@ -239,30 +247,30 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     /// <summary>Shows the main menu over the running level; the level keeps running beneath it.</summary>
     public void pauseButtonClicked()
     {
-        MainMenuUI.SetActive(true);
-        GameplayUI.SetActive(false);
+        MainMenuUI?.SetActive(true);
+        GameplayUI?.SetActive(false);
     }
 
     public void resumeButtonClicked()
     {
         Time.TimeScale = 1f;
-        pauseDialouge.SetActive(false);
+        pauseDialouge?.SetActive(false);
     }
 
     public void SoundOnClick()
     {
-        SoundOffBtn.SetActive(true);
-        SoundOnBtn.SetActive(false);
+        SoundOffBtn?.SetActive(true);
+        SoundOnBtn?.SetActive(false);
         Settings.SetInt(SoundClickKey, 1);
-        BGmusic.Play();
+        BGmusic?.Play();
     }
 
     public void SoundOffClick()
     {
-        SoundOffBtn.SetActive(false);
-        SoundOnBtn.SetActive(true);
+        SoundOffBtn?.SetActive(false);
+        SoundOnBtn?.SetActive(true);
         Settings.SetInt(SoundClickKey, 0);
-        BGmusic.Stop();
+        BGmusic?.Stop();
     }
 
     public void YesbtnClicked() => Loop.Quit();

@@ -26,8 +26,9 @@ public static class GameSceneContract
         var at = controller.Object;
         if (!at.ActiveInHierarchy) throw Fail(at, $"the {nameof(GamePlayScript)}'s object must be active from the start");
         CheckWiring(controller);
+        // Every field is wired from here on.
 
-        var levels = controller.AllLevels;
+        var levels = controller.AllLevels!;
         if (levels.ChildCount < GamePlayScript.LevelCycle)
             throw Fail(levels, $"holds {levels.ChildCount} level roots; the game cycles through {GamePlayScript.LevelCycle}");
         for (int i = 0; i < levels.ChildCount; i++)
@@ -37,19 +38,19 @@ public static class GameSceneContract
             Hidden(root, "a level root must be authored inactive: the game activates it when the level is played");
         }
 
-        var cam = controller.MainCam;
+        var cam = controller.MainCam!;
         if (cam.ChildCount < 2) throw Fail(cam, $"needs two children, the completion objects shown at a completed level; it has {cam.ChildCount}");
         Hidden(cam.GetChild(0), "a completion object must be authored inactive");
         Hidden(cam.GetChild(1), "a completion object must be authored inactive");
 
-        if (!controller.MainMenuUI.ActiveSelf) throw Fail(controller.MainMenuUI, "the main menu must be authored shown");
-        Hidden(controller.GameplayUI, "the gameplay screen must be authored hidden");
-        Hidden(controller.GameCompleteDialouge, "a dialog must be authored hidden");
-        Hidden(controller.GameFailDialog, "a dialog must be authored hidden");
-        Hidden(controller.ExitDialog, "a dialog must be authored hidden");
-        Hidden(controller.RateUsDialog, "a dialog must be authored hidden");
-        Hidden(controller.pauseDialouge, "a dialog must be authored hidden");
-        Hidden(controller.TutorialObj, "the tutorial object must be authored hidden: the game shows it until the first completed level");
+        if (!controller.MainMenuUI!.ActiveSelf) throw Fail(controller.MainMenuUI, "the main menu must be authored shown");
+        Hidden(controller.GameplayUI!, "the gameplay screen must be authored hidden");
+        Hidden(controller.GameCompleteDialouge!, "a dialog must be authored hidden");
+        Hidden(controller.GameFailDialog!, "a dialog must be authored hidden");
+        Hidden(controller.ExitDialog!, "a dialog must be authored hidden");
+        Hidden(controller.RateUsDialog!, "a dialog must be authored hidden");
+        Hidden(controller.pauseDialouge!, "a dialog must be authored hidden");
+        Hidden(controller.TutorialObj!, "the tutorial object must be authored hidden: the game shows it until the first completed level");
     }
 
     private static GamePlayScript TheController(GameScene scene)

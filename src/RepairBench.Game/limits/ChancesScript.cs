@@ -1,6 +1,7 @@
 using System.Globalization;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Tools;
 
 namespace RepairBench.Game.Limits;
 
@@ -11,29 +12,29 @@ namespace RepairBench.Game.Limits;
 /// </summary>
 public sealed class ChancesScript : Behaviour, IStartHandler
 {
-    public TextLabel ChancesText = null!;
+    public TextLabel? ChancesText;
     /// <summary>Chances at the start; a fraction is shown as it is and still loses one per miss.</summary>
     public float TotalChances;
     /// <summary>Chances left; whatever the scene gives is replaced at start.</summary>
     public float RemainingChances;
-    public Image ChanceBar = null!;
-    public SceneObject FailedText = null!;
+    public Image? ChanceBar;
+    public SceneObject? FailedText;
 
     public void Start()
     {
         RemainingChances = TotalChances;
-        ChancesText.Text = Format(TotalChances);
+        if (ChancesText is not null) ChancesText.Text = Format(TotalChances);
     }
 
     /// <summary>One miss.</summary>
     public void chancesClicked()
     {
         RemainingChances -= 1f;
-        ChancesText.Text = Format(RemainingChances);
+        if (ChancesText is not null) ChancesText.Text = Format(RemainingChances);
         // The share of chances left, to the nearest whole number (a half goes to the even side).
         float share = MathF.Round(RemainingChances / TotalChances, MidpointRounding.ToEven);
         Log.Info(Format(share));
-        ChanceBar.FillAmount = RemainingChances / TotalChances;
+        if (ChanceBar is not null) ChanceBar.FillAmount = RemainingChances / TotalChances;
         if (RemainingChances < 1f) failedDialouge();
     }
 
@@ -42,7 +43,7 @@ public sealed class ChancesScript : Behaviour, IStartHandler
 
     private void failedDialouge()
     {
-        FailedText.SetActive(true);
-        LevelLoss.Report(this);
+        FailedText?.SetActive(true);
+        LevelReport.Fail(this);
     }
 }

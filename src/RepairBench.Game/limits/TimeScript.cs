@@ -1,6 +1,7 @@
 using System.Globalization;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Tools;
 
 namespace RepairBench.Game.Limits;
 
@@ -17,12 +18,12 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
     /// </summary>
     public static bool isGameStarted;
 
-    public TextLabel TimeText = null!;
+    public TextLabel? TimeText;
     public float LevelTime;
     /// <summary>Remaining seconds; whatever the scene gives is replaced at start.</summary>
     public float currentTime;
-    public Image TimeBar = null!;
-    public SceneObject FailedText = null!;
+    public Image? TimeBar;
+    public SceneObject? FailedText;
 
     // The label changes once a second, so the text of the last whole second is kept and reused.
     private int shownSeconds;
@@ -39,8 +40,8 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
         if (isGameStarted && currentTime > 0f)
         {
             currentTime -= Time.DeltaTime;
-            TimeBar.FillAmount = currentTime / LevelTime;
-            TimeText.Text = ToMinuteSeconds(currentTime);
+            if (TimeBar is not null) TimeBar.FillAmount = currentTime / LevelTime;
+            if (TimeText is not null) TimeText.Text = ToMinuteSeconds(currentTime);
         }
         if (currentTime < 0f && isGameStarted) failedDialouge();
     }
@@ -65,8 +66,8 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
 
     private void failedDialouge()
     {
-        FailedText.SetActive(true);
+        FailedText?.SetActive(true);
         isGameStarted = false;
-        LevelLoss.Report(this);
+        LevelReport.Fail(this);
     }
 }

@@ -47,6 +47,7 @@ public sealed class FlowWorld
     public bool Shown(string path) => World.Get(path).ActiveInHierarchy;
     public void Step(int frames = 1) => World.Step(frames);
     public IReadOnlyList<string> Played => World.Audio.Played;
+    public bool MusicPlaying => Get("Audio/BGmusic").GetComponent<SoundSource>()!.IsPlaying;
     public int PlayCount(string sound) => World.Audio.Played.Count(p => p == "Audio/" + sound);
 
     /// <summary>Numbers (1-based) of the level roots active now.</summary>

@@ -4,7 +4,7 @@ using RepairBench.Game.Flow;
 
 namespace RepairBench.Tests.Flow;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class MenuTests : ClassWideStateTest
 {
     public enum Screen { MainMenu, Playing, CompleteDialog, FailDialog }
@@ -84,13 +84,13 @@ public sealed class MenuTests : ClassWideStateTest
         game.Step();
         game.Controller.SoundOffClick();
         Assert.Equal(0, game.Store.GetInt("SoundClick", -1));
-        Assert.False(game.Controller.BGmusic.IsPlaying);
+        Assert.False(game.MusicPlaying);
         Assert.True(game.Shown("MainMenuUI/SoundOnBtn"));
         Assert.False(game.Shown("MainMenuUI/SoundOffBtn"));
 
         game.Controller.RestartLevel();
         game.Step();
-        Assert.False(game.Controller.BGmusic.IsPlaying);
+        Assert.False(game.MusicPlaying);
         Assert.True(game.Shown("MainMenuUI/SoundOnBtn"));
         Assert.False(game.Shown("MainMenuUI/SoundOffBtn"));
 
@@ -98,7 +98,7 @@ public sealed class MenuTests : ClassWideStateTest
         Assert.Equal(1, game.Store.GetInt("SoundClick", -1));
         game.Controller.NextBtnClicked();
         game.Step();
-        Assert.True(game.Controller.BGmusic.IsPlaying);
+        Assert.True(game.MusicPlaying);
         Assert.True(game.Get("MainMenuUI/SoundOffBtn").ActiveSelf);
         Assert.False(game.Get("MainMenuUI/SoundOnBtn").ActiveSelf);
     }

@@ -5,7 +5,7 @@ using RepairBench.Game.Flow;
 
 namespace RepairBench.Tests.Flow;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class StartUpTests : ClassWideStateTest
 {
     private static Dictionary<string, int> Stored(params (string Key, int Value)[] values) =>
@@ -25,7 +25,7 @@ public sealed class StartUpTests : ClassWideStateTest
         Assert.False(game.Shown("RateUsDialog"));
         Assert.True(game.Shown("MainMenuUI/SoundOffBtn"));
         Assert.False(game.Shown("MainMenuUI/SoundOnBtn"));
-        Assert.True(game.Controller.BGmusic.IsPlaying);
+        Assert.True(game.MusicPlaying);
         Assert.Equal(0, game.Store.WriteCount);
         Assert.Empty(game.Store.Values);
 
@@ -142,7 +142,7 @@ public sealed class StartUpTests : ClassWideStateTest
     {
         var game = new FlowWorld(soundClick is { } v ? Stored(("SoundClick", v)) : null);
         game.Step();
-        Assert.Equal(on, game.Controller.BGmusic.IsPlaying);
+        Assert.Equal(on, game.MusicPlaying);
         Assert.Equal(on, game.Shown("MainMenuUI/SoundOffBtn"));
         Assert.Equal(!on, game.Shown("MainMenuUI/SoundOnBtn"));
         Assert.Equal(on ? 1 : 0, game.PlayCount("BGmusic"));

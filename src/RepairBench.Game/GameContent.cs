@@ -1,5 +1,6 @@
 using RepairBench.Engine.Loading;
 using RepairBench.Game.Flow;
+using RepairBench.Game.Placement;
 
 namespace RepairBench.Game;
 
@@ -17,7 +18,8 @@ public static class GameContent
     /// <summary>
     /// Parses the scene (the given root file, else the game scene, else the demo) and attaches
     /// the game's checks, which then run on every build of it. The game scene carries the game
-    /// controller's contract; other scenes (the demo, the level bench) have no controller.
+    /// controller's contract and the placement contract of its level roots; other scenes (the
+    /// demo, the level bench) have no controller.
     /// </summary>
     public static SceneDefinition LoadScene(string? file = null)
     {
@@ -26,8 +28,7 @@ public static class GameContent
         if (file == GameSceneFile)
         {
             scene.Validators.Add(GameSceneContract.Check);
-            // The placement checks of the level roots join here once the placement contract lands:
-            // scene.Validators.Add(Placement.PlacementContract.Check);
+            scene.Validators.Add(PlacementContract.Check);
         }
         return scene;
     }

@@ -8,7 +8,7 @@ using RepairBench.Game.Flow;
 namespace RepairBench.Tests.Flow;
 
 /// <summary>The game scene from its files, played through its buttons.</summary>
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class GameSceneTests : ClassWideStateTest
 {
     [Fact]
@@ -138,7 +138,7 @@ public sealed class GameSceneTests : ClassWideStateTest
 }
 
 /// <summary>The game scene's contract: the real scene meets it, and each kind of break is named by its object.</summary>
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class GameSceneContractTests : ClassWideStateTest
 {
     [Fact]
@@ -146,6 +146,7 @@ public sealed class GameSceneContractTests : ClassWideStateTest
     {
         var def = GameContent.LoadScene();
         Assert.Contains(def.Validators, v => v.Method.DeclaringType == typeof(GameSceneContract));
+        Assert.Contains(def.Validators, v => v.Method.DeclaringType == typeof(Game.Placement.PlacementContract));
         Assert.Equal(0, Program.Run(["--check-scene"], new StringWriter(), new StringWriter()));
     }
 

@@ -2,7 +2,7 @@ using RepairBench.Game.Flow;
 
 namespace RepairBench.Tests.Flow;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class ProgressionTests : ClassWideStateTest
 {
     [Theory]

@@ -3,7 +3,7 @@ using RepairBench.Game.Ads;
 
 namespace RepairBench.Tests.Flow;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class ResultsTests : ClassWideStateTest
 {
     private static FlowWorld Playing(FlowLayout? layout = null)

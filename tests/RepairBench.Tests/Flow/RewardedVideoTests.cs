@@ -3,7 +3,7 @@ using RepairBench.Game.Ads;
 
 namespace RepairBench.Tests.Flow;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class RewardedVideoTests : ClassWideStateTest
 {
     private readonly FakeVideoAds _ads = new();

@@ -7,7 +7,7 @@ using RepairBench.Tests.Flow;
 
 namespace RepairBench.Tests.Limits;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class ChancesScriptTests : ClassWideStateTest
 {
     private const float SceneFill = 0.9f;

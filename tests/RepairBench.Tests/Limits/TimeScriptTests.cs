@@ -5,7 +5,7 @@ using RepairBench.Tests.Flow;
 
 namespace RepairBench.Tests.Limits;
 
-[Collection(ClassWideState.Name)]
+[Collection(Tools.ClassWideState.Name)]
 public sealed class TimeScriptTests : ClassWideStateTest
 {
     private const string SceneText = "-:--";

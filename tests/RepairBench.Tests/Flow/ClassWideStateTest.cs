@@ -6,17 +6,11 @@ using RepairBench.Game.Limits;
 namespace RepairBench.Tests.Flow;
 
 /// <summary>
-/// Tests that read or write the game's class-wide fields (the next-level flag, the countdown
-/// flag, the video-ad service, the current culture). They share one process, so they run one
-/// at a time, apart from every other test.
+/// Base of the tests that touch the game flow's class-wide fields (the next-level flag, the
+/// countdown flag, the video-ad service) or the current culture: puts them back to how a fresh
+/// process has them, before and after each test. Such tests belong to the serial collection
+/// <see cref="Tools.ClassWideState"/>.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClassWideState
-{
-    public const string Name = "class-wide game state";
-}
-
-/// <summary>Puts the class-wide fields back to how a fresh process has them, before and after each test.</summary>
 public abstract class ClassWideStateTest : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;

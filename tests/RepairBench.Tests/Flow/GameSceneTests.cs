@@ -108,6 +108,44 @@ public sealed class GameSceneTests : ClassWideStateTest
     }
 
     [Fact]
+    public void A_replayed_player_wins_level_1_by_dragging_and_moves_on_to_level_2()
+    {
+        var dir = Directory.CreateTempSubdirectory("rb-flow-").FullName;
+        try
+        {
+            var replay = Path.Combine(dir, "win.jsonl");
+            File.WriteAllLines(replay,
+            [
+                """{"frame": 5, "click": "MainMenuUI/PlayButton"}""",
+                """{"frame": 10, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 30}""",
+                """{"frame": 50, "drag": "Level01/StrapBottom", "to": "Level01/StrapBottomSlot", "frames": 30}""",
+                """{"frame": 300, "click": "GameCompleteDialouge/Panel/NextBtn"}""",
+            ]);
+            var settings = Path.Combine(dir, "settings.json");
+            var stdout = new StringWriter();
+            int code = Program.Run(["--headless", "--frames", "320", "--dump-state", "--settings", settings, "--replay", replay], stdout, new StringWriter());
+
+            Assert.Equal(0, code);
+            using var doc = JsonDocument.Parse(stdout.ToString());
+            var root = doc.RootElement;
+            var stored = root.GetProperty("settings");
+            Assert.Equal(2, stored.GetProperty("totallevels").GetInt32());
+            Assert.Equal(2, stored.GetProperty("CurrentLevel").GetInt32());
+            Assert.Equal(1, stored.GetProperty("Tutorial").GetInt32());
+            var active = root.GetProperty("active").EnumerateArray().Select(e => e.GetString()).ToList();
+            Assert.Contains("AllLevels/Level02", active);
+            Assert.DoesNotContain("AllLevels/Level01", active);
+            Assert.DoesNotContain("MainMenuUI", active);
+            Assert.Equal("Level 2", root.GetProperty("texts").GetProperty("LevelBadge/Pill/LevelText").GetString());
+            Assert.Contains("Audio/ClapSound", root.GetProperty("played").EnumerateArray().Select(e => e.GetString()));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_headless_game_starts_on_the_menu_and_writes_no_settings()
     {
         var dir = Directory.CreateTempSubdirectory("rb-flow-").FullName;

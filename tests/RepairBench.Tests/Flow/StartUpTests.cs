@@ -1,7 +1,9 @@
 using System.Text.RegularExpressions;
 using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Input;
 using RepairBench.Game.Ads;
 using RepairBench.Game.Flow;
+using RepairBench.Tests.Support;
 
 namespace RepairBench.Tests.Flow;
 
@@ -168,6 +170,25 @@ public sealed class StartUpTests : ClassWideStateTest
         Assert.All(ads.Initialized, i => Assert.Equal((BuildSettings.VideoAdGameId, false), i));
         Assert.Equal([false, false, false], tutorialShownAtInit);
         Assert.Matches(new Regex("^[0-9]{7}$"), BuildSettings.VideoAdGameId);
+    }
+
+    [Fact]
+    public void A_controller_with_nothing_wired_runs_every_operation_without_stopping_the_frame()
+    {
+        var world = new TestWorld(s => s.CreateObject("Controller").AddComponent<GamePlayScript>());
+        world.Step();
+        var c = world.Scene.FindBehaviour<GamePlayScript>()!;
+        c.PlayButtonClicked();
+        c.gameComplete();
+        c.GameFail();
+        world.Key(Key.Escape);
+        world.Step(200);
+        foreach (var op in new Action[] { c.pauseButtonClicked, c.resumeButtonClicked, c.SoundOffClick, c.SoundOnClick, c.VideoButtonClicked, c.LikeButtonClicked, c.MoreAppsButtonClicked, c.RestartBtnClicked })
+            op();
+        world.Step();
+
+        Assert.Empty(world.Log.Lines);
+        Assert.NotSame(c, world.Scene.FindBehaviour<GamePlayScript>());
     }
 
     [Fact]

@@ -1,0 +1,39 @@
+namespace RepairBench.Tests.Flow;
+
+/// <summary>The every-frame steps of the game scene allocate nothing once play has settled.</summary>
+[Collection(Tools.ClassWideState.Name)]
+public sealed class GameSteadyPlayTests : ClassWideStateTest
+{
+    private static long AllocatedOver(RealGame game, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Step(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void The_menu_and_an_untimed_level_allocate_nothing_per_frame()
+    {
+        var game = new RealGame();
+        game.Step(200);
+        Assert.Equal(0, AllocatedOver(game, 500));
+
+        game.Controller.PlayButtonClicked();
+        game.Step(200);
+        Assert.Equal(0, AllocatedOver(game, 500));
+    }
+
+    [Fact]
+    public void A_countdown_makes_a_new_label_text_once_a_second_not_once_a_frame()
+    {
+        // Level 3 has a 30 s countdown.
+        var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = 3 });
+        game.Step();
+        game.Controller.PlayButtonClicked();
+        game.Step(200);
+
+        // 500 frames at 60 fps: 9 whole seconds at most, each a short string.
+        Assert.InRange(AllocatedOver(game, 500), 0, 9 * 64);
+        Assert.Equal("0 : 18", game.Text("Level03/Canvas/Timer/Label"));
+    }
+}

@@ -85,8 +85,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
             Settings.SetInt(TotalLevelsKey, testtotallevel);
         }
         totallevels = Settings.GetInt(TotalLevelsKey, 1);
-        // Below 1 only comes from test mode; it would index before the first root, so it
-        // is put right like an index past the cycle.
+        // An index below 1 (test mode can store one) would point before the first root, so it
+        // is put right the same way as one past the cycle.
         if (totallevels > LevelCycle || totallevels < 1)
         {
             totallevels = 1;
@@ -171,8 +171,7 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         ClapSound?.Play();
         Settings.SetInt(TutorialKey, 1);
-        for (int i = 0; i < Gameplaybuttons.Length; i++) Gameplaybuttons[i]?.SetActive(false);
-        currentCanvas?.SetActive(false);
+        ClearLevelScreen();
         ShowCompletionObject(0);
         ShowCompletionObject(1);
         CallLater(nameof(showGameComplete), CompleteDialogDelay);
@@ -189,9 +188,14 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     public void GameFail()
     {
         AwwSound?.Play();
+        ClearLevelScreen();
+        CallLater(nameof(showGameFail), FailDialogDelay);
+    }
+
+    private void ClearLevelScreen()
+    {
         for (int i = 0; i < Gameplaybuttons.Length; i++) Gameplaybuttons[i]?.SetActive(false);
         currentCanvas?.SetActive(false);
-        CallLater(nameof(showGameFail), FailDialogDelay);
     }
 
     private void showGameComplete()

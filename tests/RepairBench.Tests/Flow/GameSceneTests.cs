@@ -107,37 +107,24 @@ public sealed class GameSceneTests : ClassWideStateTest
         Assert.Equal(1, game.Store.GetInt("SoundClick", 0));
     }
 
-    [Fact]
-    public void A_replayed_player_wins_level_1_by_dragging_and_moves_on_to_level_2()
+    /// <summary>Runs the executable headless on the game scene with a fresh settings file; the dump and whether the file was written.</summary>
+    private static (int Code, JsonElement Dump, bool SettingsWritten) RunHeadless(int frames, params string[] replay)
     {
         var dir = Directory.CreateTempSubdirectory("rb-flow-").FullName;
         try
         {
-            var replay = Path.Combine(dir, "win.jsonl");
-            File.WriteAllLines(replay,
-            [
-                """{"frame": 5, "click": "MainMenuUI/PlayButton"}""",
-                """{"frame": 10, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 30}""",
-                """{"frame": 50, "drag": "Level01/StrapBottom", "to": "Level01/StrapBottomSlot", "frames": 30}""",
-                """{"frame": 300, "click": "GameCompleteDialouge/Panel/NextBtn"}""",
-            ]);
             var settings = Path.Combine(dir, "settings.json");
+            var args = new List<string> { "--headless", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dump-state", "--settings", settings };
+            if (replay.Length > 0)
+            {
+                var file = Path.Combine(dir, "replay.jsonl");
+                File.WriteAllLines(file, replay);
+                args.AddRange(["--replay", file]);
+            }
             var stdout = new StringWriter();
-            int code = Program.Run(["--headless", "--frames", "320", "--dump-state", "--settings", settings, "--replay", replay], stdout, new StringWriter());
-
-            Assert.Equal(0, code);
+            int code = Program.Run([.. args], stdout, new StringWriter());
             using var doc = JsonDocument.Parse(stdout.ToString());
-            var root = doc.RootElement;
-            var stored = root.GetProperty("settings");
-            Assert.Equal(2, stored.GetProperty("totallevels").GetInt32());
-            Assert.Equal(2, stored.GetProperty("CurrentLevel").GetInt32());
-            Assert.Equal(1, stored.GetProperty("Tutorial").GetInt32());
-            var active = root.GetProperty("active").EnumerateArray().Select(e => e.GetString()).ToList();
-            Assert.Contains("AllLevels/Level02", active);
-            Assert.DoesNotContain("AllLevels/Level01", active);
-            Assert.DoesNotContain("MainMenuUI", active);
-            Assert.Equal("Level 2", root.GetProperty("texts").GetProperty("LevelBadge/Pill/LevelText").GetString());
-            Assert.Contains("Audio/ClapSound", root.GetProperty("played").EnumerateArray().Select(e => e.GetString()));
+            return (code, doc.RootElement.Clone(), File.Exists(settings));
         }
         finally
         {
@@ -145,33 +132,45 @@ public sealed class GameSceneTests : ClassWideStateTest
         }
     }
 
+    private static List<string?> Strings(JsonElement dump, string key) => dump.GetProperty(key).EnumerateArray().Select(e => e.GetString()).ToList();
+
+    [Fact]
+    public void A_replayed_player_wins_level_1_by_dragging_and_moves_on_to_level_2()
+    {
+        var (code, dump, _) = RunHeadless(320,
+            """{"frame": 5, "click": "MainMenuUI/PlayButton"}""",
+            """{"frame": 10, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 30}""",
+            """{"frame": 50, "drag": "Level01/StrapBottom", "to": "Level01/StrapBottomSlot", "frames": 30}""",
+            """{"frame": 300, "click": "GameCompleteDialouge/Panel/NextBtn"}""");
+
+        Assert.Equal(0, code);
+        var stored = dump.GetProperty("settings");
+        Assert.Equal(2, stored.GetProperty("totallevels").GetInt32());
+        Assert.Equal(2, stored.GetProperty("CurrentLevel").GetInt32());
+        Assert.Equal(1, stored.GetProperty("Tutorial").GetInt32());
+        var active = Strings(dump, "active");
+        Assert.Contains("AllLevels/Level02", active);
+        Assert.DoesNotContain("AllLevels/Level01", active);
+        Assert.DoesNotContain("MainMenuUI", active);
+        Assert.Equal("Level 2", dump.GetProperty("texts").GetProperty("LevelBadge/Pill/LevelText").GetString());
+        Assert.Contains("Audio/ClapSound", Strings(dump, "played"));
+    }
+
     [Fact]
     public void The_headless_game_starts_on_the_menu_and_writes_no_settings()
     {
-        var dir = Directory.CreateTempSubdirectory("rb-flow-").FullName;
-        try
-        {
-            var settings = Path.Combine(dir, "settings.json");
-            var stdout = new StringWriter();
-            int code = Program.Run(["--headless", "--frames", "120", "--dump-state", "--settings", settings], stdout, new StringWriter());
+        var (code, dump, written) = RunHeadless(120);
 
-            Assert.Equal(0, code);
-            Assert.False(File.Exists(settings));
-            using var doc = JsonDocument.Parse(stdout.ToString());
-            var root = doc.RootElement;
-            Assert.Empty(root.GetProperty("settings").EnumerateObject());
-            var active = root.GetProperty("active").EnumerateArray().Select(e => e.GetString()).ToList();
-            Assert.Contains("MainMenuUI", active);
-            Assert.Contains("TutorialObj", active);
-            Assert.Contains("MainMenuUI/SoundOffBtn", active);
-            Assert.DoesNotContain("MainMenuUI/SoundOnBtn", active);
-            Assert.DoesNotContain("GameplayUI", active);
-            Assert.Contains("Level 1", root.GetProperty("texts").EnumerateObject().Select(p => p.Value.GetString()));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Equal(0, code);
+        Assert.False(written);
+        Assert.Empty(dump.GetProperty("settings").EnumerateObject());
+        var active = Strings(dump, "active");
+        Assert.Contains("MainMenuUI", active);
+        Assert.Contains("TutorialObj", active);
+        Assert.Contains("MainMenuUI/SoundOffBtn", active);
+        Assert.DoesNotContain("MainMenuUI/SoundOnBtn", active);
+        Assert.DoesNotContain("GameplayUI", active);
+        Assert.Contains("Level 1", dump.GetProperty("texts").EnumerateObject().Select(p => p.Value.GetString()));
     }
 }
 

@@ -14,7 +14,8 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
     [Fact]
     public void The_menu_and_an_untimed_level_allocate_nothing_per_frame()
     {
-        var game = new RealGame();
+        // Level 2 has no countdown.
+        var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = 2 });
         game.Step(200);
         Assert.Equal(0, AllocatedOver(game, 500));
 

@@ -17,14 +17,22 @@ public sealed class LevelFileTests
 
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, BenchScene.LevelCount));
 
+    /// <summary>The levels won by placing parts; the tool and mechanics levels have none.</summary>
+    public static TheoryData<int> PlacementLevels()
+    {
+        var bench = new BenchScene(1);
+        return new(Enumerable.Range(1, BenchScene.LevelCount).Where(n => Parts(bench.Level(n)).Count > 0));
+    }
+
     [Fact]
-    public void Every_placement_behaviour_has_a_level_and_each_level_uses_one()
+    public void Every_placement_behaviour_has_a_level_and_no_level_mixes_two()
     {
         var bench = new BenchScene(1);
         var used = new HashSet<Type>();
         for (int n = 1; n <= BenchScene.LevelCount; n++)
         {
             var kinds = Parts(bench.Level(n)).Select(p => p.GetType()).Distinct().ToList();
+            if (kinds.Count == 0) continue; // a tool or mechanics level
             Assert.True(kinds.Count == 1, $"{BenchScene.LevelName(n)} uses {string.Join(", ", kinds.Select(k => k.Name))}");
             used.Add(kinds[0]);
         }
@@ -64,7 +72,7 @@ public sealed class LevelFileTests
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(PlacementLevels))]
     public void Dragging_every_part_onto_its_slot_wins_the_level(int n)
     {
         var bench = new BenchScene(n);

@@ -218,7 +218,11 @@ public sealed class GameSceneContractTests : ClassWideStateTest
         var controller = scene.FindBehaviour<GamePlayScript>()!;
         switch (breakage)
         {
-            case "too few levels": scene.Find("AllLevels/Level20")!.SetParent(null); break;
+            case "too few levels":
+                // The scene holds roots beyond the cycle too: leave one fewer than the cycle needs.
+                var levels = scene.Find("AllLevels")!;
+                while (levels.ChildCount > GamePlayScript.LevelCycle - 1) levels.GetChild(levels.ChildCount - 1).SetParent(null);
+                break;
             case "level without canvas": scene.Find("AllLevels/Level05/Canvas")!.Name = "Screen"; break;
             case "level authored active": scene.Find("AllLevels/Level03")!.SetActive(true); break;
             case "one camera child": scene.Find("MainCam/Banner")!.SetParent(null); break;

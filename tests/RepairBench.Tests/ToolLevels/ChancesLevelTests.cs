@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using RepairBench.Engine.Animation;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Tools;
 
 namespace RepairBench.Tests.ToolLevels;
 
@@ -17,16 +19,17 @@ public sealed class ChancesLevelTests : LevelPlayTest
         var level = new LevelPlay(HammerLevel);
         var hammer = level.Get("Hammer").Transform;
         var nail = level.Get("Nail").Transform;
-        float nailX = nail.Position.X, nailY = nail.Position.Y;
+        var nailAt = nail.Position;
+        var (along, nailAlong) = Travel(level);
 
         // The hammer travels on while it swings down, so the tap comes a little before the head
         // is over the nail, as the hammer heads towards it.
-        float last = hammer.Position.X;
+        float last = along(hammer.Position);
         bool Approaching()
         {
-            float x = hammer.Position.X;
-            bool ready = x > last && x > nailX - 0.28f && x < nailX - 0.12f;
-            last = x;
+            float s = along(hammer.Position);
+            bool ready = s > last && s > nailAlong - 0.28f && s < nailAlong - 0.12f;
+            last = s;
             return ready;
         }
         Assert.True(level.StepUntil(Approaching, 600), "the hammer never came towards the nail");
@@ -38,13 +41,14 @@ public sealed class ChancesLevelTests : LevelPlayTest
         // The level's own card stays up over the hidden level screen, with one of its messages.
         Assert.True(level.Shown("WinBurst/Card/Badge"));
         Assert.Contains(level.Text("WinBurst/Card/Badge/Text"), new[] { "Nailed it!", "Right on the head!", "Bang on!", "One clean hit!" });
-        float stoppedAt = hammer.Position.X;
+        var stoppedAt = hammer.Position;
         level.AssertCompleteDialogFollows();
 
-        Assert.Equal(stoppedAt, hammer.Position.X);
+        Assert.Equal(stoppedAt, hammer.Position);
         // Knocked down through the plank: only the head stands above the wood.
-        Assert.InRange(nail.Position.Y, nailY - 0.32f, nailY - 0.25f);
-        Assert.Equal(nailX, nail.Position.X, 0.01f);
+        Assert.InRange(nail.Position.Y, nailAt.Y - 0.32f, nailAt.Y - 0.25f);
+        Assert.Equal(nailAt.X, nail.Position.X, 0.01f);
+        Assert.Equal(nailAt.Z, nail.Position.Z, 0.01f);
     }
 
     [Fact]
@@ -119,13 +123,25 @@ public sealed class ChancesLevelTests : LevelPlayTest
         Assert.Equal("1", level.Text("Canvas/Turns/Count"));
     }
 
+    /// <summary>
+    /// Distance along the hammer's path, from its start towards its end, and the nail's place on
+    /// it: where the hammer is when its strike lands on the nail.
+    /// </summary>
+    private static (Func<Vector3, float> Along, float Nail) Travel(LevelPlay level)
+    {
+        var path = level.Get("Hammer").GetComponent<MovingPlatform>()!.movement;
+        var axis = Vector3.Normalize(path.endPosition - path.startPosition);
+        float Along(Vector3 p) => Vector3.Dot(p, axis);
+        return (Along, Along(level.Get("Nail").Transform.Position));
+    }
+
     /// <summary>Taps while the hammer is far from the nail and waits for the swing to meet the plank and come back up.</summary>
     private static void MissTheNail(LevelPlay level, string chancesLeft)
     {
         var hammer = level.Get("Hammer");
         var swing = hammer.GetComponent<AnimationController>()!;
-        float nailX = level.Get("Nail").Transform.Position.X;
-        Assert.True(level.StepUntil(() => MathF.Abs(hammer.Transform.Position.X - nailX) > 1.2f && swing.CurrentState == "Raised", 600));
+        var (along, nailAlong) = Travel(level);
+        Assert.True(level.StepUntil(() => MathF.Abs(along(hammer.Transform.Position) - nailAlong) > 1.2f && swing.CurrentState == "Raised", 600));
         level.Click("Canvas/TapButton");
         Assert.True(level.StepUntil(() => level.Text("Canvas/Chances/Count") == chancesLeft, 30), "the swing did not meet the plank");
         Assert.True(level.Shown("Hammer/Head/Chips"));

@@ -62,7 +62,7 @@ public sealed class BallLevelTests : LevelPlayTest
     }
 
     [Fact]
-    public void Tapping_the_cleaver_halves_the_block_and_the_freed_gumballs_win_the_level()
+    public void Tapping_the_cutter_halves_the_block_and_the_freed_gumballs_win_the_level()
     {
         var level = new LevelPlay(SlicingLevel);
         level.Step(20);
@@ -70,8 +70,8 @@ public sealed class BallLevelTests : LevelPlayTest
         var material = block.GetComponent<MeshRenderer>()!.Material;
         var blockAt = block.Transform.Position;
 
-        level.Press("Cleaver");
-        Assert.True(level.StepUntil(() => block.IsDestroyed, 60), "the cleaver never cut the block");
+        level.Press("Cutter");
+        Assert.True(level.StepUntil(() => block.IsDestroyed, 60), "the cutter never cut the block");
         var pieces = level.Game.Scene.Roots.Where(r => r.Name == "Cube").OrderBy(r => r.Transform.Position.X).ToList();
         Assert.Equal(2, pieces.Count);
         Assert.All(pieces, p => Assert.Same(material, p.GetComponent<MeshRenderer>()!.Material));
@@ -96,7 +96,7 @@ public sealed class BallLevelTests : LevelPlayTest
         Assert.Equal(1f, time.TimeScale);
         level.Click("Canvas/SlowMo");
 
-        level.Press("Cleaver");
+        level.Press("Cutter");
         Assert.True(level.StepUntil(() => level.Completions == 1, 4 * 240));
         level.Step(4 * LevelPlay.CompleteDelayFrames - 30);
         Assert.False(level.Game.Shown("GameCompleteDialouge"));

@@ -12,8 +12,9 @@
 #   - on the demo scene a replay clicks HideTitle and drags the Box onto the Slot, and the log
 #     shows "trigger entered: Slot <- Box";
 #   - the window shows a picture (not a blank screen), both seen from the X server and in the
-#     game's own capture (taken with F12), and the capture shows the box on the slot;
-#   - the run stops after --frames with exit 0 and a state dump without the hidden title;
+#     game's own capture (taken with Print Screen), and the capture shows the box on the slot;
+#   - the run stops after --frames with exit 0 and a state dump without the hidden title, and
+#     leaves nothing in the folder it was started from;
 #   - the window's close button ends the game cleanly, and a missing sound device costs one
 #     warning line at most.
 set -euo pipefail
@@ -53,7 +54,10 @@ fi
 # Every run keeps its settings and captures inside the work folder.
 export XDG_DATA_HOME="$work/data"
 export DOTNET_NOLOGO=1
-game() { dotnet "$dll" --settings "$work/settings.json" "$@"; }
+# Games run from an empty folder of their own, which must stay empty.
+mkdir -p "$work/cwd"
+root="$(pwd)"
+game() { (cd "$work/cwd" && exec dotnet "$root/$dll" --settings "$work/settings.json" "$@"); }
 
 # Waits up to $2 seconds for the pattern $1 in the file $3; fails early if the game died.
 wait_for_line() {
@@ -126,11 +130,17 @@ check_picture "$work/root.png" "the screen"
 window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
 [ -n "$window" ] || fail "no window named \"Repair Bench\""
 xdotool windowfocus --sync "$window" >/dev/null 2>&1 || true
-xdotool key F12
-wait_for_line "screenshot saved: " 20 "$work/run.err" || fail "F12 gave no \"screenshot saved\" line"
+xdotool key Print
+wait_for_line "screenshot saved: " 20 "$work/run.err" || fail "Print Screen gave no \"screenshot saved\" line"
 shot=$(grep -m 1 -oP '(?<=screenshot saved: ).*' "$work/run.err")
 case "$shot" in "$work/data/repair-bench/screenshots/"*) ;; *) fail "the capture went to $shot, not the data folder's screenshots" ;; esac
 check_picture "$shot" "the game's capture"
+# Raylib's own F12 screenshot goes to the capture folder as well, never to the working folder.
+# (Held a moment: raylib sees a key only if it is still down when it polls.)
+xdotool keydown F12
+sleep 0.15
+xdotool keyup F12
+sleep 0.5
 [ "$(identify -format '%wx%h' "$shot")" = "1280x720" ] || fail "the capture is $(identify -format '%wx%h' "$shot"), not 1280x720"
 # The box now sits on the slot, on the right half of the table: that spot is mostly blue.
 python3 - "$shot" <<'PY' || fail "the capture does not show the box on the slot"
@@ -155,6 +165,7 @@ assert "UI/Title" not in d["active"], "the HideTitle click did not hide the titl
 assert "trigger entered: Slot <- Box" in d["log"], "no trigger entry in the dump's log"
 PY
 ! grep -q "no sound device" "$work/run.err" || fail "the null sound device was not used"
+[ -z "$(ls -A "$work/cwd")" ] || fail "the game wrote into its working folder: $(ls -A "$work/cwd" | tr '\n' ' ')"
 stats=$(grep -m 1 "window frame stats" "$work/run.err" || true)
 say "run ended after $frames frames with exit 0; ${stats:-no frame stats}"
 

@@ -36,7 +36,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     public const string Title = "Repair Bench";
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
-    /// <summary>The file name of a capture taken with the capture key (F12).</summary>
+    /// <summary>The file name of a capture taken with the capture key (Print Screen).</summary>
     public const string KeyCaptureName = "repair-bench-{0:yyyyMMdd-HHmmss-fff}.png";
 
     private readonly DebugLog _log;
@@ -71,7 +71,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     {
         _log = log;
         _audio = new RaylibAudio(contentRoot, log, stderr);
-        _capture = new ScreenCapture(Path.Combine(SettingsStore.DataFolder(), "screenshots"), log);
+        _capture = new ScreenCapture(CaptureFolderPath(), log);
         _opener = new SystemUriOpener(log);
         _scene = new SceneRenderer();
         _ui = new UiRenderer(contentRoot, log);
@@ -97,7 +97,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // No high-DPI flag: on X11 it breaks sizes after a resize. Multisampling does nothing on
         // software renderers and costs on real ones; UI edges are smoothed by textures instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        InitWindowIn(CaptureFolderPath());
         if (!Raylib.IsWindowReady())
         {
             error = "could not open a window: no usable OpenGL 3.3 context on this display";
@@ -118,6 +118,34 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
             Raylib.CloseWindow();
             error = $"could not set up drawing: {e.Message}";
             return null;
+        }
+    }
+
+    private static string CaptureFolderPath() => Path.Combine(SettingsStore.DataFolder(), "screenshots");
+
+    // Raylib's own build answers F12 with a screenshot (and Ctrl+F12 with a GIF recording) written
+    // to the folder that was current when its window opened. Opening the window from the capture
+    // folder sends those files there too, instead of into wherever the game was started from.
+    private static void InitWindowIn(string folder)
+    {
+        string? previous = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            previous = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            previous = null;
+        }
+        try
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
+        finally
+        {
+            if (previous is not null) Directory.SetCurrentDirectory(previous);
         }
     }
 

@@ -44,7 +44,7 @@ internal sealed class WindowInput : IInputSource
         {
             var k = (KeyboardKey)code;
             if (k == KeyboardKey.F11) { ToggleFullscreenRequested = true; continue; }
-            if (k == KeyboardKey.F12) { CaptureRequested = true; continue; }
+            if (k == KeyboardKey.PrintScreen) { CaptureRequested = true; continue; }
             var key = KeyMap.FromRaylib(k);
             if (key != Key.None) _pending.Add(InputEvent.KeyPress(key));
         }

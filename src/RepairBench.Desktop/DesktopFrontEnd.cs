@@ -221,6 +221,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     {
         _scene.DrawBackdrop(width, height);
         _scene.DrawScene(scene);
+        _scene.DrawVignette(width, height);
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
         if (zoom != 1f) Raylib.EndMode2D();

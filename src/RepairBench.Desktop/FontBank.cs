@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace RepairBench.Desktop;
 
 /// <summary>
-/// The UI fonts: regular and bold, each rasterised at two sizes so that text is drawn from an
+/// The UI fonts: regular and bold, each rasterised at three sizes so that text is drawn from an
 /// atlas at or a little above its size on screen (bilinear filtering shrinks well and
 /// enlarges badly).
 /// </summary>
@@ -11,7 +11,7 @@ internal sealed unsafe class FontBank : IDisposable
 {
     public const string RegularFile = "fonts/DejaVuSans.ttf";
     public const string BoldFile = "fonts/DejaVuSans-Bold.ttf";
-    private static readonly int[] AtlasSizes = [40, 96];
+    private static readonly int[] AtlasSizes = [24, 48, 96];
 
     private readonly Font[] _regular = new Font[AtlasSizes.Length];
     private readonly Font[] _bold = new Font[AtlasSizes.Length];

@@ -4,6 +4,7 @@ using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using EColor = RepairBench.Engine.Rendering.Color;
 using Material = Raylib_cs.Material;
+using Rectangle = Raylib_cs.Rectangle;
 using RlColor = Raylib_cs.Color;
 
 namespace RepairBench.Desktop;
@@ -44,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locSurface, _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos,
         _locLightVP, _locShadowMap, _locShadowTexel, _locShadowBias, _locShadowsOn;
     private readonly RenderTexture2D _shadowTarget;
+    private readonly Texture2D _vignette;
 
     private Item[] _opaque = new Item[64];
     private int _opaqueCount;
@@ -114,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial.Shader = _depth;
 
         _shadowTarget = LoadShadowTarget(ShadowSize);
+        _vignette = LoadVignette(64);
         SetUniform(_locLightDir, LightTravel);
         SetUniform(_locLightColor, LightColor);
         SetUniform(_locGround, FloorBounce);
@@ -140,6 +143,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return default;
         }
         return target;
+    }
+
+    // Black whose alpha rises towards the corners: it draws the eye to the middle of the table.
+    private static Texture2D LoadVignette(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(2);
+                float t = Math.Clamp((d - 0.45f) / 0.55f, 0f, 1f);
+                float a = t * t * (3 - 2 * t) * 0.30f;
+                pixels[(y * size + x) * 4 + 3] = (byte)(a * 255f + 0.5f);
+            }
+        uint id;
+        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Darkens the corners of the 3D view a little; drawn over it, under the UI.</summary>
+    public void DrawVignette(int width, int height)
+    {
+        if (!_hasCamera) return;
+        Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
     }
 
     public EColor Background => _background;
@@ -346,6 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         // Unloading the framebuffer deletes its depth texture too.
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        Raylib.UnloadTexture(_vignette);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_depthMaterial.Maps);

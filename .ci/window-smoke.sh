@@ -8,7 +8,8 @@
 # of them. SMOKE_KEEP=1 keeps the work folder (logs, dump, pictures) for a look afterwards.
 #
 # It checks that
-#   - without a usable display the game prints one line and exits 1, without crashing;
+#   - without a usable display, or on one without OpenGL, the game prints one line and exits 1,
+#     without crashing;
 #   - on the demo scene a replay clicks HideTitle and drags the Box onto the Slot, and the log
 #     shows "trigger entered: Slot <- Box";
 #   - the window shows a picture (not a blank screen), both seen from the X server and in the
@@ -97,6 +98,21 @@ for display in "" ":8531"; do
     say "$what: exit 1 with the one-line message"
 done
 rm -f "$work/nodisplay.err"
+
+# ---- a display without OpenGL ----------------------------------------------------------------
+Xvfb -displayfd 3 -screen 0 640x480x24 -nolisten tcp -extension GLX 3>"$work/display-nogl" >"$work/xvfb-nogl.log" 2>&1 &
+xvfb_pid=$!
+for ((i = 0; i < 100; i++)); do [ -s "$work/display-nogl" ] && break; sleep 0.1; done
+[ -s "$work/display-nogl" ] || fail "Xvfb without GLX did not start: $(cat "$work/xvfb-nogl.log")"
+rc=0
+DISPLAY=":$(head -n 1 "$work/display-nogl")" dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nogl.out" 2>"$work/nogl.err" || rc=$?
+kill "$xvfb_pid" 2>/dev/null || true
+wait "$xvfb_pid" 2>/dev/null || true
+xvfb_pid=""
+[ "$rc" -eq 1 ] || fail "display without GLX: exit code $rc, expected 1 (139 is a crash)"
+[ "$(wc -l <"$work/nogl.err")" -eq 1 ] && grep -q "no OpenGL" "$work/nogl.err" || fail "display without GLX: stderr is not one line about OpenGL"
+say "display without OpenGL: exit 1 with one line"
+rm -f "$work/nogl.err"
 
 # ---- a private X server ---------------------------------------------------------------------
 Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.log" 2>&1 &

@@ -82,16 +82,21 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     }
 
     /// <summary>
-    /// Opens the window, or says in <paramref name="error"/> why it cannot: no display (checked
-    /// before raylib is touched, since raylib cannot survive its absence) or no usable OpenGL.
+    /// Opens the window, or says in <paramref name="error"/> why it cannot: no display, or one
+    /// without OpenGL (both checked before raylib is touched, since raylib cannot survive them),
+    /// or an OpenGL too old for the game's shaders.
     /// </summary>
     public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error)
     {
         error = null;
-        if (!DisplayProbe.CanOpen(Environment.GetEnvironmentVariable("DISPLAY")))
+        switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            error = DisplayProbe.NoDisplayMessage;
-            return null;
+            case DisplayProbe.Result.NoDisplay:
+                error = DisplayProbe.NoDisplayMessage;
+                return null;
+            case DisplayProbe.Result.NoOpenGl:
+                error = DisplayProbe.NoOpenGlMessage;
+                return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         // No high-DPI flag: on X11 it breaks sizes after a resize. Multisampling does nothing on

@@ -10,14 +10,14 @@
 # It checks that
 #   - without a usable display, or on one without OpenGL, the game prints one line and exits 1,
 #     without crashing;
-#   - on the demo scene a replay clicks HideTitle and drags the Box onto the Slot, and the log
-#     shows "trigger entered: Slot <- Box";
+#   - on the demo scene (demo/demo.jsonc) a replay clicks HideTitle and drags the Box onto the
+#     Slot, and the log shows "trigger entered: Slot <- Box";
 #   - the window shows a picture (not a blank screen), both seen from the X server and in the
 #     game's own capture (taken with Print Screen), and the capture shows the box on the slot;
 #   - the run stops after --frames with exit 0 and a state dump without the hidden title, and
 #     leaves nothing in the folder it was started from;
-#   - the window's close button ends the game cleanly, and a missing sound device costs one
-#     warning line at most.
+#   - the window's close button ends the game (on its default scene) cleanly, and a missing
+#     sound device costs one warning line at most.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -132,7 +132,7 @@ cat >"$work/replay.jsonl" <<'EOF'
 EOF
 frames=360
 ALSA_CONFIG_PATH="$work/alsa.conf" REPAIRBENCH_FRAME_STATS=1 \
-    game --replay "$work/replay.jsonl" --frames "$frames" --dump-state >"$work/run.out" 2>"$work/run.err" &
+    game --scene demo/demo.jsonc --replay "$work/replay.jsonl" --frames "$frames" --dump-state >"$work/run.out" 2>"$work/run.err" &
 game_pid=$!
 
 wait_for_line "trigger entered: Slot <- Box" 40 "$work/run.err" || fail "no \"trigger entered: Slot <- Box\" in the log"

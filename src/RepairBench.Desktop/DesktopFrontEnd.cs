@@ -188,6 +188,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (_input.CaptureRequested) _capture.Capture(string.Format(System.Globalization.CultureInfo.InvariantCulture, KeyCaptureName, DateTime.Now), 1);
         _audio.Update();
         _capture.Report();
+        _opener.Report();
         _stats?.EndWindowWork(presented: false);
         return true;
     }

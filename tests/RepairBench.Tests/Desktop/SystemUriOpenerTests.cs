@@ -9,6 +9,9 @@ public class SystemUriOpenerTests
     [InlineData("https://example.com/repair?level=3", true)]
     [InlineData("http://example.com", true)]
     [InlineData("mailto:help@example.com", true)]
+    [InlineData("market://details?id=com.example.repair", true)]
+    [InlineData("FILE:///etc/passwd", false)]
+    [InlineData("data:text/html,<script>alert(1)</script>", false)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("/etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
@@ -16,7 +19,7 @@ public class SystemUriOpenerTests
     [InlineData("example.com", false)]
     [InlineData("", false)]
     [InlineData("https://example.com/\nsecond line", false)]
-    public void Only_web_and_mail_links_are_handed_on(string uri, bool openable) =>
+    public void Links_that_reach_local_files_or_scripts_are_refused(string uri, bool openable) =>
         Assert.Equal(openable, SystemUriOpener.IsOpenable(uri, out _));
 
     [Fact]
@@ -46,6 +49,21 @@ public class SystemUriOpenerTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void An_opener_that_fails_is_logged_on_the_next_report()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var log = new DebugLog();
+        var opener = new SystemUriOpener(log, "false");
+        opener.Open("https://example.com");
+        for (int i = 0; i < 100 && !log.Lines.Any(l => l.Level == LogLevel.Error); i++)
+        {
+            Thread.Sleep(50);
+            opener.Report();
+        }
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("exit code 1"));
     }
 
     [Fact]

@@ -207,7 +207,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             bool translucent = color.A < 0.995f;
             var surface = new Vector4(Colors.Rgb(material.Emissive), material.Smoothness);
             var tint = Colors.ToRaylib(color);
-            bool casts = r.CastShadows && !translucent;
+            // A plane is one-sided and the depth pass keeps back faces only, so a plane would
+            // cast nothing anyway; leaving it out also keeps a big floor from stretching the
+            // sun's view over the whole room.
+            bool casts = r.CastShadows && !translucent && r.Mesh != MeshKind.Plane;
             var parts = _parts[(int)r.Mesh];
             for (int p = 0; p < parts.Length; p++)
             {

@@ -39,7 +39,6 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// <summary>The file name of a capture taken with the capture key (Print Screen).</summary>
     public const string KeyCaptureName = "repair-bench-{0:yyyyMMdd-HHmmss-fff}.png";
 
-    private readonly DebugLog _log;
     private readonly WindowScreen _screen = new();
     private readonly WindowInput _input = new();
     private readonly WallClock _clock = new();
@@ -69,12 +68,13 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
     private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr)
     {
-        _log = log;
+        // The renderer first: it is what can fail (a driver that rejects the shaders), and
+        // nothing else has been started by then.
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(contentRoot, log);
         _audio = new RaylibAudio(contentRoot, log, stderr);
         _capture = new ScreenCapture(CaptureFolderPath(), log);
         _opener = new SystemUriOpener(log);
-        _scene = new SceneRenderer();
-        _ui = new UiRenderer(contentRoot, log);
         _drawCapture = DrawCaptureFrame;
         _stderr = stderr;
         if (Environment.GetEnvironmentVariable(FrameStats.Variable) == "1") _stats = new FrameStats();

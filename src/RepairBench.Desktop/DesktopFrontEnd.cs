@@ -66,12 +66,12 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// <summary>Where screen captures are written.</summary>
     public string CaptureFolder => _capture.Folder;
 
-    private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr)
+    private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts)
     {
         // The renderer first: it is what can fail (a driver that rejects the shaders), and
         // nothing else has been started by then.
         _scene = new SceneRenderer();
-        _ui = new UiRenderer(contentRoot, log);
+        _ui = new UiRenderer(contentRoot, log, fonts);
         _audio = new RaylibAudio(contentRoot, log, stderr);
         _capture = new ScreenCapture(CaptureFolderPath(), log);
         _opener = new SystemUriOpener(log);
@@ -102,9 +102,11 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // No high-DPI flag: on X11 it breaks sizes after a resize. Multisampling does nothing on
         // software renderers and costs on real ones; UI edges are smoothed by textures instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var fonts = FontBank.Rasterize(contentRoot);
         InitWindowIn(CaptureFolderPath());
         if (!Raylib.IsWindowReady())
         {
+            fonts.Discard();
             error = "could not open a window: no usable OpenGL 3.3 context on this display";
             return null;
         }
@@ -117,7 +119,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
         try
         {
-            return new DesktopFrontEnd(contentRoot, log, stderr);
+            return new DesktopFrontEnd(contentRoot, log, stderr, fonts);
         }
         catch (InvalidOperationException e)
         {

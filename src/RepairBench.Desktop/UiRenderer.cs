@@ -33,11 +33,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<TextLabel, LabelLayout> _labels = new(ReferenceEqualityComparer.Instance);
     private Canvas[] _canvases = new Canvas[8];
 
-    public UiRenderer(string contentRoot, DebugLog log)
+    public UiRenderer(string contentRoot, DebugLog log, FontBank.Pending fonts)
     {
         _contentRoot = contentRoot;
         _log = log;
-        _fonts = new FontBank(contentRoot);
+        _fonts = new FontBank(fonts);
         if (!_fonts.Loaded) log.Error($"UI font missing under {contentRoot}: {FontBank.RegularFile}, {FontBank.BoldFile}; using raylib's built-in font");
         _shapes = new UiShapes();
     }
@@ -132,10 +132,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         var path = Path.Combine(_contentRoot, file);
         if (File.Exists(path))
         {
-            tex = Raylib.LoadTexture(path);
+            // Mipmaps made on the CPU: the GPU's would cost a shader compile on software renderers.
+            var image = Raylib.LoadImage(path);
+            if (image.Data != null) Raylib.ImageMipmaps(ref image);
+            tex = image.Data != null ? Raylib.LoadTextureFromImage(image) : default;
+            Raylib.UnloadImage(image);
             if (tex.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref tex);
                 Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
                 _sprites[file] = tex;

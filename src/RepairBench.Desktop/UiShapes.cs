@@ -25,23 +25,28 @@ internal sealed unsafe class UiShapes : IDisposable
 
     public UiShapes()
     {
-        var pixels = new byte[Size * Size * 4];
-        float centre = Size / 2f, radius = Size / 2f - 1f;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                float dx = x + 0.5f - centre, dy = y + 0.5f - centre;
-                float coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
-                int i = (y * Size + x) * 4;
-                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-                pixels[i + 3] = (byte)(coverage * 255f + 0.5f);
-            }
+        // Every mip level is drawn here with its own one-texel soft edge. (Asking the GPU to
+        // shrink the levels costs a shader compile on software renderers: a tenth of a second.)
+        int levels = 0, bytes = 0;
+        for (int s = Size; s >= 1; s /= 2) { levels++; bytes += s * s * 4; }
+        var pixels = new byte[bytes];
+        int at = 0;
+        for (int level = 0, s = Size; level < levels; level++, s /= 2)
+        {
+            float centre = s / 2f, radius = (Size / 2f - 1f) * s / Size;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    float dx = x + 0.5f - centre, dy = y + 0.5f - centre;
+                    float coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0f, 1f);
+                    pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                    pixels[at + 3] = (byte)(coverage * 255f + 0.5f);
+                    at += 4;
+                }
+        }
         uint id;
-        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
-        _disc = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var disc = _disc;
-        Raylib.GenTextureMipmaps(ref disc);
-        _disc = disc;
+        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, Size, Size, PixelFormat.UncompressedR8G8B8A8, levels);
+        _disc = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(_disc, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_disc, TextureWrap.Clamp);
         Raylib.SetShapesTexture(_disc, Solid);

@@ -4,7 +4,7 @@
 #   bash .ci/window-smoke.sh
 #
 # Uses the build in src/RepairBench/bin/$REPAIRBENCH_CONFIG (Debug unless set; built if
-# missing). Needs Xvfb, xdotool, ImageMagick (import, convert) and python3, and installs none
+# missing). Needs Xvfb, xdotool, ImageMagick (import, convert, identify) and python3; installs none
 # of them. SMOKE_KEEP=1 keeps the work folder (logs, dump, pictures) for a look afterwards.
 #
 # It checks that
@@ -41,7 +41,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-for tool in Xvfb xdotool import convert python3 dotnet; do
+for tool in Xvfb xdotool import convert identify python3 dotnet; do
     command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"
 done
 

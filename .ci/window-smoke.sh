@@ -16,6 +16,8 @@
 #     game's own capture (taken with Print Screen), and the capture shows the box on the slot;
 #   - the run stops after --frames with exit 0 and a state dump without the hidden title, and
 #     leaves nothing in the folder it was started from;
+#   - on the game scene a replay presses Play and places level 1's first part: the level is on
+#     screen (a picture, not blank) and the dump shows it active with its first count logged;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most.
 set -euo pipefail
@@ -184,6 +186,35 @@ PY
 [ -z "$(ls -A "$work/cwd")" ] || fail "the game wrote into its working folder: $(ls -A "$work/cwd" | tr '\n' ' ')"
 stats=$(grep -m 1 "window frame stats" "$work/run.err" || true)
 say "run ended after $frames frames with exit 0; ${stats:-no frame stats}"
+
+# ---- the game scene: Play starts the first level ------------------------------------------
+cat >"$work/play.jsonl" <<'EOF'
+{"frame": 30, "click": "MainMenuUI/PlayButton"}
+{"frame": 50, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 40}
+EOF
+frames=300
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --replay "$work/play.jsonl" --frames "$frames" --dump-state >"$work/play.out" 2>"$work/play.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+[ -n "$window" ] || fail "no window named \"Repair Bench\" for the game scene"
+sleep 3
+import -window root "$work/play.png" || fail "import could not capture the screen"
+check_picture "$work/play.png" "the game scene"
+rc=0
+for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the game scene run exited with $rc: $(tail -n 3 "$work/play.err")"
+python3 - "$work/play.out" <<'PY' || fail "the game scene's dump does not show level 1 started"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert "AllLevels/Level01" in d["active"], "level 1 is not active"
+assert "MainMenuUI" not in d["active"], "the main menu is still shown"
+assert "GameplayUI" in d["active"], "the gameplay screen is not shown"
+assert d["log"][:1] == ["1"], f"log {d['log'][:3]}"
+PY
+say "the game scene: Play started level 1 and its first strap was placed"
 
 # ---- the close button -------------------------------------------------------------------
 game >"$work/close.out" 2>"$work/close.err" &

@@ -12,12 +12,14 @@ namespace RepairBench.Benchmarks;
 /// <summary>
 /// Engine figures. With no arguments: a quick measurement printed as a table (headless frames
 /// per second, bytes allocated per frame in steady play, scene reload time). With "bdn": the
-/// same through BenchmarkDotNet, for careful numbers.
+/// same through BenchmarkDotNet, for careful numbers. With "window": frame time and start-up in
+/// a real window against a bare raylib loop (needs a display, e.g. Xvfb).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bdn")
         {
             BenchmarkRunner.Run<HeadlessBenchmarks>(args: args[1..]);
@@ -26,6 +28,16 @@ public static class Program
         var scene = args.Length > 0 ? args[0] : null;
         Quick(scene);
         return 0;
+    }
+
+    private static (double Fps, double BytesPerFrame) Measure(GameLoop loop, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) loop.RunFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        sw.Stop();
+        return (frames / sw.Elapsed.TotalSeconds, (double)allocated / frames);
     }
 
     internal static GameLoop NewLoop(SceneDefinition def, IInputSource? input = null) =>
@@ -38,11 +50,16 @@ public static class Program
         for (int i = 0; i < 600; i++) loop.RunFrame();
 
         const int frames = 20000;
-        var sw = Stopwatch.StartNew();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) loop.RunFrame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        sw.Stop();
+        var (fps, perFrame) = Measure(loop, frames);
+        double playFps = double.NaN, playPerFrame = double.NaN;
+        // With the game scene, the busier state: a level being played.
+        if (loop.Scene.Find("PlayButton")?.GetComponent<RepairBench.Engine.Ui.Button>() is { } play)
+        {
+            play.Click();
+            for (int i = 0; i < 120; i++) loop.RunFrame();
+            // Thirty simulated seconds: within level 1's clock, so this is steady play, not the failure.
+            (playFps, playPerFrame) = Measure(loop, 1800);
+        }
 
         const int reloads = 200;
         for (int i = 0; i < 20; i++) { loop.RequestSceneReload(); loop.RunFrame(); }
@@ -55,8 +72,13 @@ public static class Program
         parse.Stop();
 
         Console.WriteLine($"scene                      {def.SceneName}");
-        Console.WriteLine($"headless frames per second {frames / sw.Elapsed.TotalSeconds:F0}");
-        Console.WriteLine($"bytes allocated per frame  {(double)allocated / frames:F2}");
+        Console.WriteLine($"headless frames per second {fps:F0}");
+        Console.WriteLine($"bytes allocated per frame  {perFrame:F2}");
+        if (!double.IsNaN(playFps))
+        {
+            Console.WriteLine($"  playing level 1: fps    {playFps:F0}");
+            Console.WriteLine($"  playing level 1: bytes  {playPerFrame:F2} per frame");
+        }
         Console.WriteLine($"scene reload               {rs.Elapsed.TotalMilliseconds / reloads:F3} ms");
         Console.WriteLine($"scene parse (once)         {parse.Elapsed.TotalMilliseconds:F1} ms");
     }

@@ -1,6 +1,259 @@
+using System.Numerics;
+using Raylib_cs;
+using RepairBench.Engine.Audio;
+using RepairBench.Engine.Core;
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Input;
+using RepairBench.Engine.Platform;
+using RepairBench.Engine.Rendering;
+using RepairBench.Engine.Scene;
+using RepairBench.Engine.Settings;
+
 namespace RepairBench.Desktop;
 
-/// <summary>The Raylib window: drawing, input, audio and system hooks. Comes with the window work.</summary>
-public static class DesktopFrontEnd
+/// <summary>The window's size as the engine sees it: the size of what is rendered, in pixels.</summary>
+internal sealed class WindowScreen : IScreen
 {
+    public int Width { get; private set; } = DesktopFrontEnd.DefaultWidth;
+    public int Height { get; private set; } = DesktopFrontEnd.DefaultHeight;
+
+    public void Refresh()
+    {
+        // A minimised window reports nothing; the game keeps the last real size meanwhile.
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w > 0 && h > 0) { Width = w; Height = h; }
+    }
+}
+
+/// <summary>
+/// The desktop window: a resizable raylib window that draws the game's scene and UI, turns the
+/// mouse, touch and keyboard into engine input, plays its sounds, captures the screen and opens
+/// links. The executable builds the game loop on the services it offers and, every frame,
+/// calls <see cref="BeginFrame"/>, runs the loop's frame, then calls <see cref="Present"/>.
+/// </summary>
+public sealed class DesktopFrontEnd : IApplication, IDisposable
+{
+    public const string Title = "Repair Bench";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    /// <summary>The file name of a capture taken with the capture key (Print Screen).</summary>
+    public const string KeyCaptureName = "repair-bench-{0:yyyyMMdd-HHmmss-fff}.png";
+
+    private readonly WindowScreen _screen = new();
+    private readonly WindowInput _input = new();
+    private readonly WallClock _clock = new();
+    private readonly RaylibAudio _audio;
+    private readonly ScreenCapture _capture;
+    private readonly SystemUriOpener _opener;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly Action<int, int, float> _drawCapture;
+    private GameScene? _shown;
+    private GameScene? _current;
+    private bool _disposed;
+    private readonly FrameStats? _stats;
+    private readonly TextWriter _stderr;
+
+    public IScreen Screen => _screen;
+    public IClock Clock => _clock;
+    /// <summary>The window's own input; a replay takes its place when one is given.</summary>
+    public IInputSource Input => _input;
+    public IAudioBackend Audio => _audio;
+    public IScreenCapture Capture => _capture;
+    public IUriOpener UriOpener => _opener;
+    /// <summary>Asked to quit by the game (<see cref="IApplication.Quit"/>) or by the window's close button.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>Where screen captures are written.</summary>
+    public string CaptureFolder => _capture.Folder;
+
+    private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts)
+    {
+        // The renderer first: it is what can fail (a driver that rejects the shaders), and
+        // nothing else has been started by then.
+        _scene = new SceneRenderer();
+        _ui = new UiRenderer(contentRoot, log, fonts);
+        _audio = new RaylibAudio(contentRoot, log, stderr);
+        _capture = new ScreenCapture(CaptureFolderPath(), log);
+        _opener = new SystemUriOpener(log);
+        _drawCapture = DrawCaptureFrame;
+        _stderr = stderr;
+        if (Environment.GetEnvironmentVariable(FrameStats.Variable) == "1") _stats = new FrameStats();
+        _screen.Refresh();
+    }
+
+    /// <summary>
+    /// Opens the window, or says in <paramref name="error"/> why it cannot: no display, or one
+    /// without OpenGL (both checked before raylib is touched, since raylib cannot survive them),
+    /// or an OpenGL too old for the game's shaders.
+    /// </summary>
+    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error)
+    {
+        error = null;
+        switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            case DisplayProbe.Result.NoDisplay:
+                error = DisplayProbe.NoDisplayMessage;
+                return null;
+            case DisplayProbe.Result.NoOpenGl:
+                error = DisplayProbe.NoOpenGlMessage;
+                return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        // No high-DPI flag: on X11 it breaks sizes after a resize. Multisampling does nothing on
+        // software renderers and costs on real ones; UI edges are smoothed by textures instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var fonts = FontBank.Rasterize(contentRoot);
+        InitWindowIn(CaptureFolderPath());
+        if (!Raylib.IsWindowReady())
+        {
+            fonts.Discard();
+            error = "could not open a window: no usable OpenGL 3.3 context on this display";
+            return null;
+        }
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 240);
+        WindowIcon.Apply();
+        FitToMonitor();
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        try
+        {
+            return new DesktopFrontEnd(contentRoot, log, stderr, fonts);
+        }
+        catch (InvalidOperationException e)
+        {
+            Raylib.CloseWindow();
+            error = $"could not set up drawing: {e.Message}";
+            return null;
+        }
+    }
+
+    private static string CaptureFolderPath() => Path.Combine(SettingsStore.DataFolder(), "screenshots");
+
+    // Raylib's own build answers F12 with a screenshot (and Ctrl+F12 with a GIF recording) written
+    // to the folder that was current when its window opened. Opening the window from the capture
+    // folder sends those files there too, instead of into wherever the game was started from.
+    private static void InitWindowIn(string folder)
+    {
+        string? previous = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            previous = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            previous = null;
+        }
+        try
+        {
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        }
+        finally
+        {
+            if (previous is not null) Directory.SetCurrentDirectory(previous);
+        }
+    }
+
+    // Without raylib's high-DPI mode the window is sized in device pixels: on a dense screen
+    // grow it by the desktop's scale, and never beyond the monitor.
+    private static void FitToMonitor()
+    {
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        float scale = dpi > 1.2f ? dpi : 1f;
+        if (mw > 0 && mh > 0) scale = MathF.Min(scale, MathF.Min((float)mw / DefaultWidth, (float)mh / DefaultHeight));
+        if (MathF.Abs(scale - 1f) < 0.05f) return;
+        Raylib.SetWindowSize((int)(DefaultWidth * scale), (int)(DefaultHeight * scale));
+    }
+
+    /// <summary>
+    /// Starts a frame: reads the window's input and size. False when the window is to close.
+    /// <paramref name="gameInput"/> false drops the frame's pointer and key events (a replay is
+    /// playing); the window's own keys work either way.
+    /// </summary>
+    public bool BeginFrame(bool gameInput = true)
+    {
+        if (_disposed || QuitRequested) return false;
+        _stats?.BeginWindowWork();
+        if (Raylib.WindowShouldClose())
+        {
+            QuitRequested = true;
+            return false;
+        }
+        _screen.Refresh();
+        _input.Collect();
+        if (!gameInput) _input.Discard();
+        if (_input.ToggleFullscreenRequested) ToggleFullscreen();
+        if (_input.CaptureRequested) _capture.Capture(string.Format(System.Globalization.CultureInfo.InvariantCulture, KeyCaptureName, DateTime.Now), 1);
+        _audio.Update();
+        _capture.Report();
+        _opener.Report();
+        _stats?.EndWindowWork(presented: false);
+        return true;
+    }
+
+    /// <summary>Draws the loop's scene and UI to the window and serves the frame's screen captures.</summary>
+    public void Present(GameLoop loop)
+    {
+        _stats?.BeginWindowWork();
+        var scene = loop.Scene;
+        _current = scene;
+        if (!ReferenceEquals(scene, _shown))
+        {
+            _shown = scene;
+            _ui.SceneChanged(scene);
+            _audio.Preload(scene);
+        }
+        _scene.Prepare(scene, _screen);
+        _scene.RenderShadows();
+
+        Raylib.BeginDrawing();
+        DrawFrame(scene, _screen.Width, _screen.Height, 1f);
+        // Counted up to here: presenting waits for the display, which is no cost of ours.
+        _stats?.EndWindowWork(presented: true);
+        Raylib.EndDrawing();
+
+        if (_capture.HasRequests) _capture.Serve(_screen.Width, _screen.Height, _drawCapture);
+        _current = null;
+    }
+
+    private void DrawCaptureFrame(int width, int height, float zoom)
+    {
+        if (_current is { } scene) DrawFrame(scene, width, height, zoom);
+    }
+
+    private void DrawFrame(GameScene scene, int width, int height, float zoom)
+    {
+        _scene.DrawBackdrop(width, height);
+        _scene.DrawScene(scene);
+        _scene.DrawVignette(width, height);
+        if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
+        _ui.Draw(scene, _screen, zoom);
+        if (zoom != 1f) Raylib.EndMode2D();
+    }
+
+    private static void ToggleFullscreen()
+    {
+        // Borderless full screen keeps the desktop's video mode: no flicker, no lost window.
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Waits for captures in hand, then releases sound, GPU resources and the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _capture.Dispose();
+        _audio.Dispose();
+        _ui.Dispose();
+        _scene.Dispose();
+        Raylib.CloseWindow();
+        if (_stats is not null) _stderr.WriteLine(_stats.Summary());
+    }
 }

@@ -1,6 +1,11 @@
+using System.Numerics;
+using RepairBench.Desktop;
+using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
+using RepairBench.Engine.Ui;
 
 namespace RepairBench;
 
@@ -9,7 +14,58 @@ internal static class DesktopLauncher
 {
     public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout, TextWriter stderr)
     {
-        stderr.WriteLine("the desktop window is not available in this build: run with --headless");
-        return Program.ExitRuntime;
+        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error);
+        if (window is null)
+        {
+            stderr.WriteLine(error);
+            return Program.ExitRuntime;
+        }
+
+        GameLoop loop;
+        StreamWriter? recordWriter = null;
+        try
+        {
+            IInputSource input = replay is not null ? replay : window.Input;
+            if (options.Record is not null)
+            {
+                recordWriter = new StreamWriter(options.Record, append: false) { AutoFlush = false };
+                var screen = window.Screen;
+                // Recorded in reference pixels, the way replays are read back on any window size.
+                input = new RecordingInput(input, recordWriter,
+                    () => new Vector2(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight));
+            }
+            loop = new GameLoop(scene, new LoopServices
+            {
+                Clock = window.Clock,
+                Input = input,
+                Screen = window.Screen,
+                Audio = window.Audio,
+                Log = log,
+                Settings = settings,
+                Seed = options.Seed,
+                Capture = window.Capture,
+                UriOpener = window.UriOpener,
+                Application = window,
+            });
+            if (replay is not null) replay.Loop = loop;
+
+            long frames = options.Frames ?? long.MaxValue;
+            for (long f = 0; f < frames; f++)
+            {
+                if (!window.BeginFrame(gameInput: replay is null)) break;
+                loop.RunFrame();
+                if (loop.QuitRequested) break;
+                window.Present(loop);
+            }
+        }
+        finally
+        {
+            recordWriter?.Dispose();
+            // Captures still being written finish here, and are logged before any dump.
+            window.Dispose();
+        }
+
+        if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
+        return Program.ExitOk;
     }
 }

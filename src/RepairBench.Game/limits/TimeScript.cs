@@ -25,7 +25,10 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
     public Image? TimeBar;
     public SceneObject? FailedText;
 
-    // The label changes once a second, so the text of the last whole second is kept and reused.
+    // Every label the countdown can show is made when it starts, so counting down allocates
+    // nothing; other times (a negative remainder at the time-out) keep the last text made.
+    private const int MaxCachedSeconds = 7200;
+    private string[]? labels;
     private int shownSeconds;
     private string? shownText;
 
@@ -33,6 +36,11 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         isGameStarted = true;
         currentTime = LevelTime;
+        if (LevelTime >= 0f && LevelTime <= MaxCachedSeconds && labels is null)
+        {
+            labels = new string[(int)LevelTime + 1];
+            for (int t = 0; t < labels.Length; t++) labels[t] = Format(t);
+        }
     }
 
     public void FrameStep()
@@ -54,14 +62,20 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
     internal string ToMinuteSeconds(float time)
     {
         int t = (int)time;
+        if (labels is not null && t >= 0 && t < labels.Length) return labels[t];
         if (shownText is not null && t == shownSeconds) return shownText;
+        shownSeconds = t;
+        shownText = Format(t);
+        return shownText;
+    }
+
+    private static string Format(int t)
+    {
         int minutes = t / 60;
         int seconds = t - 60 * minutes;
-        shownSeconds = t;
-        shownText = minutes.ToString(CultureInfo.InvariantCulture)
+        return minutes.ToString(CultureInfo.InvariantCulture)
             + (seconds <= 9 ? " : 0" : " : ")
             + seconds.ToString(CultureInfo.InvariantCulture);
-        return shownText;
     }
 
     private void failedDialouge()

@@ -25,7 +25,7 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
     }
 
     [Fact]
-    public void A_countdown_makes_a_new_label_text_once_a_second_not_once_a_frame()
+    public void A_running_countdown_allocates_nothing_per_frame()
     {
         // Level 3 has a 30 s countdown.
         var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = 3 });
@@ -33,8 +33,8 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
         game.Controller.PlayButtonClicked();
         game.Step(200);
 
-        // 500 frames at 60 fps: 9 whole seconds at most, each a short string.
-        Assert.InRange(AllocatedOver(game, 500), 0, 9 * 64);
+        // Every label of the countdown is made when it starts.
+        Assert.Equal(0, AllocatedOver(game, 500));
         Assert.Equal("0 : 18", game.Text("Level03/Canvas/Timer/Label"));
     }
 }

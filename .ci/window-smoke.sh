@@ -1,0 +1,262 @@
+#!/usr/bin/env bash
+# Window smoke test: the game in a real window on a private Xvfb display.
+#
+#   bash .ci/window-smoke.sh
+#
+# Uses the build in src/RepairBench/bin/$REPAIRBENCH_CONFIG (Debug unless set; built if
+# missing). Needs Xvfb, xdotool, ImageMagick (import, convert, identify) and python3; installs none
+# of them. SMOKE_KEEP=1 keeps the work folder (logs, dump, pictures) for a look afterwards.
+#
+# It checks that
+#   - without a usable display, or on one without OpenGL, the game prints one line and exits 1,
+#     without crashing;
+#   - on the demo scene (demo/demo.jsonc) a replay clicks HideTitle and drags the Box onto the
+#     Slot, and the log shows "trigger entered: Slot <- Box";
+#   - the window shows a picture (not a blank screen), both seen from the X server and in the
+#     game's own capture (taken with Print Screen), and the capture shows the box on the slot;
+#   - the run stops after --frames with exit 0 and a state dump without the hidden title, and
+#     leaves nothing in the folder it was started from;
+#   - on the game scene a replay presses Play and places level 1's first part: the level is on
+#     screen (a picture, not blank) and the dump shows it active with its first count logged;
+#   - the window's close button ends the game (on its default scene) cleanly, and a missing
+#     sound device costs one warning line at most.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+work=$(mktemp -d)
+xvfb_pid=""
+game_pid=""
+
+say() { echo "window smoke: $*"; }
+fail() {
+    echo "window smoke: FAIL: $*" >&2
+    for f in "$work"/*.err; do
+        [ -s "$f" ] && { echo "--- $(basename "$f")" >&2; tail -n 20 "$f" >&2; }
+    done
+    exit 1
+}
+cleanup() {
+    [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+    wait 2>/dev/null || true
+    if [ -n "${SMOKE_KEEP:-}" ]; then echo "window smoke: work folder kept: $work"; else rm -rf "$work"; fi
+}
+trap cleanup EXIT
+
+for tool in Xvfb xdotool import convert identify python3 dotnet; do
+    command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"
+done
+
+config="${REPAIRBENCH_CONFIG:-Debug}"
+dll="src/RepairBench/bin/$config/net10.0/RepairBench.dll"
+if [ ! -f "$dll" ]; then
+    say "building ($config)"
+    dotnet build src/RepairBench -c "$config" -nologo -v q >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "build failed"; }
+fi
+
+# Every run keeps its settings and captures inside the work folder.
+export XDG_DATA_HOME="$work/data"
+export DOTNET_NOLOGO=1
+# Games run from an empty folder of their own, which must stay empty.
+mkdir -p "$work/cwd"
+root="$(pwd)"
+game() { (cd "$work/cwd" && exec dotnet "$root/$dll" --settings "$work/settings.json" "$@"); }
+
+# Waits up to $2 seconds for the pattern $1 in the file $3; fails early if the game died.
+wait_for_line() {
+    local pattern="$1" seconds="$2" file="$3" i
+    for ((i = 0; i < seconds * 10; i++)); do
+        grep -qF -- "$pattern" "$file" 2>/dev/null && return 0
+        if [ -n "$game_pid" ] && ! kill -0 "$game_pid" 2>/dev/null; then return 1; fi
+        sleep 0.1
+    done
+    return 1
+}
+
+# Standard deviation of the picture's grey levels: a blank or one-colour picture is ~0.
+spread() { convert "$1" -colorspace Gray -format '%[fx:standard_deviation]' info:; }
+check_picture() { # file what
+    [ -s "$1" ] || fail "$2: no picture at $1"
+    local sd
+    sd=$(spread "$1")
+    python3 -c 'import sys; sys.exit(0 if float(sys.argv[1]) > 0.03 else 1)' "$sd" || fail "$2 looks blank (grey level spread $sd)"
+    say "$2 is a picture (grey level spread $sd)"
+}
+
+# ---- no display ---------------------------------------------------------------------------
+expected="no display found: set DISPLAY or run with --headless"
+for display in "" ":8531"; do
+    rc=0
+    if [ -z "$display" ]; then
+        env -u DISPLAY dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
+        what="DISPLAY unset"
+    else
+        DISPLAY="$display" dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
+        what="DISPLAY=$display (no server)"
+    fi
+    [ "$rc" -eq 1 ] || fail "$what: exit code $rc, expected 1"
+    [ "$(cat "$work/nodisplay.err")" = "$expected" ] || fail "$what: stderr is not the one line \"$expected\""
+    [ ! -s "$work/nodisplay.out" ] || fail "$what: wrote to stdout"
+    say "$what: exit 1 with the one-line message"
+done
+rm -f "$work/nodisplay.err"
+
+# ---- a display without OpenGL ----------------------------------------------------------------
+Xvfb -displayfd 3 -screen 0 640x480x24 -nolisten tcp -extension GLX 3>"$work/display-nogl" >"$work/xvfb-nogl.log" 2>&1 &
+xvfb_pid=$!
+for ((i = 0; i < 100; i++)); do [ -s "$work/display-nogl" ] && break; sleep 0.1; done
+[ -s "$work/display-nogl" ] || fail "Xvfb without GLX did not start: $(cat "$work/xvfb-nogl.log")"
+rc=0
+DISPLAY=":$(head -n 1 "$work/display-nogl")" dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nogl.out" 2>"$work/nogl.err" || rc=$?
+kill "$xvfb_pid" 2>/dev/null || true
+wait "$xvfb_pid" 2>/dev/null || true
+xvfb_pid=""
+[ "$rc" -eq 1 ] || fail "display without GLX: exit code $rc, expected 1 (139 is a crash)"
+[ "$(wc -l <"$work/nogl.err")" -eq 1 ] && grep -q "no OpenGL" "$work/nogl.err" || fail "display without GLX: stderr is not one line about OpenGL"
+say "display without OpenGL: exit 1 with one line"
+rm -f "$work/nogl.err"
+
+# ---- a private X server ---------------------------------------------------------------------
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" >"$work/xvfb.log" 2>&1 &
+xvfb_pid=$!
+for ((i = 0; i < 100; i++)); do [ -s "$work/display" ] && break; sleep 0.1; done
+[ -s "$work/display" ] || fail "Xvfb did not start: $(cat "$work/xvfb.log")"
+export DISPLAY=":$(head -n 1 "$work/display")"
+say "Xvfb on $DISPLAY"
+
+# A sound device that swallows everything, so that the sound path runs as on a real desktop.
+printf 'pcm.!default { type null }\nctl.!default { type null }\n' >"$work/alsa.conf"
+
+# ---- the demo scene, driven by a replay -----------------------------------------------------
+cat >"$work/replay.jsonl" <<'EOF'
+{"frame": 20, "click": "HideTitle"}
+{"frame": 40, "drag": "Box", "to": "Slot", "frames": 40}
+EOF
+frames=360
+ALSA_CONFIG_PATH="$work/alsa.conf" REPAIRBENCH_FRAME_STATS=1 \
+    game --scene demo/demo.jsonc --replay "$work/replay.jsonl" --frames "$frames" --dump-state >"$work/run.out" 2>"$work/run.err" &
+game_pid=$!
+
+wait_for_line "trigger entered: Slot <- Box" 40 "$work/run.err" || fail "no \"trigger entered: Slot <- Box\" in the log"
+say "the log shows the trigger entry"
+
+# The window as the X server shows it, while the game runs.
+import -window root "$work/root.png" || fail "import could not capture the screen"
+check_picture "$work/root.png" "the screen"
+
+# The game's own capture, through its capture key.
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+[ -n "$window" ] || fail "no window named \"Repair Bench\""
+xdotool windowfocus --sync "$window" >/dev/null 2>&1 || true
+xdotool key Print
+wait_for_line "screenshot saved: " 20 "$work/run.err" || fail "Print Screen gave no \"screenshot saved\" line"
+shot=$(grep -m 1 -oP '(?<=screenshot saved: ).*' "$work/run.err")
+case "$shot" in "$work/data/repair-bench/screenshots/"*) ;; *) fail "the capture went to $shot, not the data folder's screenshots" ;; esac
+check_picture "$shot" "the game's capture"
+# Raylib's own F12 screenshot goes to the capture folder as well, never to the working folder.
+# (Held a moment: raylib sees a key only if it is still down when it polls.)
+xdotool keydown F12
+sleep 0.15
+xdotool keyup F12
+sleep 0.5
+[ "$(identify -format '%wx%h' "$shot")" = "1280x720" ] || fail "the capture is $(identify -format '%wx%h' "$shot"), not 1280x720"
+# The box now sits on the slot, on the right half of the table: that spot is mostly blue.
+python3 - "$shot" <<'PY' || fail "the capture does not show the box on the slot"
+import re, subprocess, sys
+out = subprocess.run(["convert", sys.argv[1], "-crop", "60x40+828+330", "-resize", "1x1!", "-format", "%[pixel:p{0,0}]", "info:"],
+                     capture_output=True, text=True, check=True).stdout
+r, g, b = [float(v) for v in re.findall(r"[\d.]+", out)[:3]]
+sys.exit(0 if b > r + 20 and b > g else 1)
+PY
+say "the capture shows the box on the slot"
+
+rc=0
+for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the game exited with $rc"
+python3 - "$work/run.out" "$frames" <<'PY' || fail "the state dump is not as expected"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert d["frame"] == int(sys.argv[2]), f"frame {d['frame']}"
+assert "UI/Title" not in d["active"], "the HideTitle click did not hide the title"
+assert "trigger entered: Slot <- Box" in d["log"], "no trigger entry in the dump's log"
+PY
+! grep -q "no sound device" "$work/run.err" || fail "the null sound device was not used"
+[ -z "$(ls -A "$work/cwd")" ] || fail "the game wrote into its working folder: $(ls -A "$work/cwd" | tr '\n' ' ')"
+stats=$(grep -m 1 "window frame stats" "$work/run.err" || true)
+say "run ended after $frames frames with exit 0; ${stats:-no frame stats}"
+
+# ---- the game scene: Play starts the first level ------------------------------------------
+cat >"$work/play.jsonl" <<'EOF'
+{"frame": 30, "click": "MainMenuUI/PlayButton"}
+{"frame": 50, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 40}
+EOF
+frames=300
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --replay "$work/play.jsonl" --frames "$frames" --dump-state >"$work/play.out" 2>"$work/play.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+[ -n "$window" ] || fail "no window named \"Repair Bench\" for the game scene"
+sleep 3
+import -window root "$work/play.png" || fail "import could not capture the screen"
+check_picture "$work/play.png" "the game scene"
+rc=0
+for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the game scene run exited with $rc: $(tail -n 3 "$work/play.err")"
+python3 - "$work/play.out" <<'PY' || fail "the game scene's dump does not show level 1 started"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert "AllLevels/Level01" in d["active"], "level 1 is not active"
+assert "MainMenuUI" not in d["active"], "the main menu is still shown"
+assert "GameplayUI" in d["active"], "the gameplay screen is not shown"
+assert d["log"][:1] == ["1"], f"log {d['log'][:3]}"
+PY
+say "the game scene: Play started level 1 and its first strap was placed"
+
+# ---- the close button -------------------------------------------------------------------
+game >"$work/close.out" 2>"$work/close.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+sleep 1
+python3 - "$window" <<'PY' || fail "could not send the close request"
+# What a window manager sends when its close button is pressed: WM_DELETE_WINDOW.
+import ctypes, sys
+x = ctypes.CDLL("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x.XInternAtom.restype = ctypes.c_ulong
+x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+x.XFlush.argtypes = [ctypes.c_void_p]
+x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+class ClientMessage(ctypes.Structure):
+    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 12)]
+d = x.XOpenDisplay(None)
+if not d:
+    sys.exit(1)
+ev = ClientMessage(type=33, window=int(sys.argv[1]), format=32)
+ev.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
+ev.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+ok = x.XSendEvent(d, int(sys.argv[1]), 0, 0, ctypes.byref(ev))
+x.XFlush(d)
+x.XCloseDisplay(d)
+sys.exit(0 if ok else 1)
+PY
+rc=0
+for ((i = 0; i < 150; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+kill -0 "$game_pid" 2>/dev/null && fail "the game did not close on the close request"
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "closing the window gave exit code $rc"
+! grep -q "ALSA lib" "$work/close.err" || fail "ALSA's own messages reached stderr"
+warnings=$(grep -c "no sound device" "$work/close.err" || true)
+[ "$warnings" -le 1 ] || fail "the missing sound device was reported $warnings times"
+[ "$(wc -l <"$work/close.err")" -le "$warnings" ] || fail "closing the window wrote more to stderr than the sound warning"
+say "the close request ends the game with exit 0"
+
+say "all checks passed"

@@ -1,0 +1,392 @@
+using System.Numerics;
+using Raylib_cs;
+using RepairBench.Engine.Rendering;
+using RepairBench.Engine.Scene;
+using EColor = RepairBench.Engine.Rendering.Color;
+using Material = Raylib_cs.Material;
+using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
+
+namespace RepairBench.Desktop;
+
+/// <summary>
+/// Draws the 3D view through the scene's main camera: a backdrop, the active mesh renderers
+/// lit by one sun with a shadow map, and particle bursts. One draw call per mesh part, and
+/// one per shadow caster in the depth pass; particles go through raylib's batch.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    // 1024 texels over the table: soft-edged under the 3x3 filter, and a millisecond a frame
+    // cheaper than 2048 on a software renderer.
+    private const int ShadowSize = 1024;
+    private const int ShadowSlot = 10;
+    private static readonly Vector3 LightTravel = Vector3.Normalize(new Vector3(0.42f, -1f, -0.32f));
+    private static readonly Vector3 LightColor = new Vector3(1f, 0.96f, 0.9f) * 0.6f;
+    /// <summary>Towards the fill light: from the right, in front, a little above.</summary>
+    private static readonly Vector3 FillToward = Vector3.Normalize(new Vector3(0.7f, 0.35f, 0.55f));
+    private static readonly Vector3 FloorBounce = new Vector3(0.46f, 0.38f, 0.32f) * 0.5f;
+    private static readonly EColor NoCameraBackground = new(0.55f, 0.68f, 0.82f, 1f);
+
+    private readonly record struct Part(int Mesh, Matrix4x4 Local);
+
+    private struct Item
+    {
+        public Matrix4x4 Model;
+        public int Mesh;
+        public RlColor Tint;
+        public Vector4 Surface;
+        public bool Casts;
+    }
+
+    private readonly Mesh[] _meshes;
+    private readonly Part[][] _parts;
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private Material _litMaterial;
+    private Material _depthMaterial;
+    private readonly int _locSurface, _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos,
+        _locLightVP, _locShadowMap, _locShadowTexel, _locShadowBias, _locShadowsOn;
+    private readonly RenderTexture2D _shadowTarget;
+    private readonly Texture2D _vignette;
+
+    private Item[] _opaque = new Item[64];
+    private int _opaqueCount;
+    private Item[] _clear = new Item[16];
+    private float[] _clearKeys = new float[16];
+    private int _clearCount;
+    private int _casterCount;
+    private Vector3 _casterMin, _casterMax;
+
+    private bool _hasCamera;
+    private Camera3D _view;
+    private float _near, _far;
+    private EColor _background = NoCameraBackground;
+    private bool _shadowsOn;
+    private Matrix4x4 _lightVP;
+    private float _shadowBias;
+
+    public SceneRenderer()
+    {
+        _meshes =
+        [
+            Raylib.GenMeshCube(1, 1, 1),
+            Raylib.GenMeshCylinder(0.5f, 1f, 36),
+            Raylib.GenMeshSphere(0.5f, 20, 32),
+            Raylib.GenMeshPlane(1, 1, 1, 1),
+            Raylib.GenMeshCylinder(0.25f, 0.5f, 24),
+            Raylib.GenMeshHemiSphere(0.25f, 10, 24),
+            Raylib.GenMeshCone(0.5f, 1f, 36),
+            Raylib.GenMeshTorus(0.36f, 1f / 1.36f, 36, 18),
+        ];
+        var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
+        _parts = new Part[Enum.GetValues<MeshKind>().Length][];
+        _parts[(int)MeshKind.Box] = [new(0, Matrix4x4.Identity)];
+        // Raylib's cylinder and cone stand on their base; ours are centred on the origin.
+        _parts[(int)MeshKind.Cylinder] = [new(1, down)];
+        _parts[(int)MeshKind.Sphere] = [new(2, Matrix4x4.Identity)];
+        _parts[(int)MeshKind.Plane] = [new(3, Matrix4x4.Identity)];
+        // A capsule that fits the unit cube like the others: 1 tall, 0.5 across.
+        _parts[(int)MeshKind.Capsule] =
+        [
+            new(4, Matrix4x4.CreateTranslation(0, -0.25f, 0)),
+            new(5, Matrix4x4.CreateTranslation(0, 0.25f, 0)),
+            new(5, Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0, -0.25f, 0)),
+        ];
+        _parts[(int)MeshKind.Cone] = [new(6, down)];
+        // Raylib's torus rings the z axis; ours lies flat, ringing y, 1 across.
+        _parts[(int)MeshKind.Torus] = [new(7, Matrix4x4.CreateRotationX(MathF.PI / 2))];
+
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lit shader does not compile on this OpenGL driver");
+        _locSurface = Raylib.GetShaderLocation(_lit, "surface");
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locSky = Raylib.GetShaderLocation(_lit, "skyColor");
+        _locGround = Raylib.GetShaderLocation(_lit, "groundColor");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _locShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
+        _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
+
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+
+        _shadowTarget = LoadShadowTarget(ShadowSize);
+        _vignette = LoadVignette(64);
+        SetUniform(_locLightDir, LightTravel);
+        SetUniform(_locLightColor, LightColor);
+        SetUniform(_locGround, FloorBounce);
+        SetUniform(Raylib.GetShaderLocation(_lit, "fillDir"), FillToward);
+        SetUniform(_locShadowTexel, 1f / ShadowSize);
+    }
+
+    // A framebuffer with only a depth texture: the shadow pass writes no colour.
+    private static RenderTexture2D LoadShadowTarget(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        target.Texture = new Texture2D { Width = size, Height = size };
+        if (target.Id == 0) return target;
+        Rlgl.EnableFramebuffer(target.Id);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 };
+        Rlgl.FramebufferAttach(target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(depth);
+            return default;
+        }
+        return target;
+    }
+
+    // Black whose alpha rises towards the corners: it draws the eye to the middle of the table.
+    private static Texture2D LoadVignette(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(2);
+                float t = Math.Clamp((d - 0.45f) / 0.55f, 0f, 1f);
+                float a = t * t * (3 - 2 * t) * 0.30f;
+                pixels[(y * size + x) * 4 + 3] = (byte)(a * 255f + 0.5f);
+            }
+        uint id;
+        fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>Darkens the corners of the 3D view a little; drawn over it, under the UI.</summary>
+    public void DrawVignette(int width, int height)
+    {
+        if (!_hasCamera) return;
+        Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+    }
+
+    public EColor Background => _background;
+
+    /// <summary>Builds this frame's draw lists from the scene; both the window and a capture draw from them.</summary>
+    public void Prepare(GameScene scene, IScreen screen)
+    {
+        _opaqueCount = 0;
+        _clearCount = 0;
+        _casterCount = 0;
+        var cam = scene.MainCamera;
+        _hasCamera = cam is not null;
+        if (cam is null)
+        {
+            _background = NoCameraBackground;
+            return;
+        }
+        var t = cam.Transform;
+        var eye = t.Position;
+        var forward = t.Forward;
+        _view = new Camera3D(eye, eye + forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
+        _near = cam.Near > 0 ? cam.Near : 0.01f;
+        _far = cam.Far > _near ? cam.Far : _near + 1000f;
+        _background = cam.Background;
+
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is null || !r.IsActiveAndEnabled) continue;
+            var world = r.Transform.LocalToWorld;
+            var material = r.Material;
+            var color = material.Color;
+            bool translucent = color.A < 0.995f;
+            var surface = new Vector4(Colors.Rgb(material.Emissive), material.Smoothness);
+            var tint = Colors.ToRaylib(color);
+            // A plane is one-sided and the depth pass keeps back faces only, so a plane would
+            // cast nothing anyway; leaving it out also keeps a big floor from stretching the
+            // sun's view over the whole room.
+            bool casts = r.CastShadows && !translucent && r.Mesh != MeshKind.Plane;
+            var parts = _parts[(int)r.Mesh];
+            for (int p = 0; p < parts.Length; p++)
+            {
+                var item = new Item
+                {
+                    Model = Matrix4x4.Transpose(parts[p].Local * world),
+                    Mesh = parts[p].Mesh,
+                    Tint = tint,
+                    Surface = surface,
+                    Casts = casts,
+                };
+                if (translucent)
+                {
+                    if (_clearCount == _clear.Length) { Array.Resize(ref _clear, _clearCount * 2); Array.Resize(ref _clearKeys, _clearCount * 2); }
+                    // Far ones first, so that nearer glass blends over them.
+                    _clearKeys[_clearCount] = -Vector3.Dot(world.Translation - eye, forward);
+                    _clear[_clearCount++] = item;
+                }
+                else
+                {
+                    if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaqueCount * 2);
+                    _opaque[_opaqueCount++] = item;
+                }
+            }
+            if (casts) AddCaster(world);
+        }
+        if (_clearCount > 1) Array.Sort(_clearKeys, _clear, 0, _clearCount);
+    }
+
+    private void AddCaster(Matrix4x4 world)
+    {
+        // The bounding sphere of the unit cube under this transform, as a box.
+        var p = world.Translation;
+        float r = 0.5f * (new Vector3(world.M11, world.M12, world.M13).Length() + new Vector3(world.M21, world.M22, world.M23).Length() + new Vector3(world.M31, world.M32, world.M33).Length());
+        var e = new Vector3(r);
+        if (_casterCount++ == 0) { _casterMin = p - e; _casterMax = p + e; return; }
+        _casterMin = Vector3.Min(_casterMin, p - e);
+        _casterMax = Vector3.Max(_casterMax, p + e);
+    }
+
+    /// <summary>Renders the shadow casters' depth as the sun sees them. Runs outside any other render target.</summary>
+    public void RenderShadows()
+    {
+        _shadowsOn = _hasCamera && _casterCount > 0 && _shadowTarget.Id != 0;
+        if (!_shadowsOn) return;
+        // Rounded so that the light's view holds still while things move inside it.
+        var centre = (_casterMin + _casterMax) * 0.5f;
+        centre = new Vector3(MathF.Round(centre.X * 2) / 2, MathF.Round(centre.Y * 2) / 2, MathF.Round(centre.Z * 2) / 2);
+        float radius = MathF.Min(MathF.Ceiling((_casterMax - _casterMin).Length() * 0.5f), 60f);
+        radius = MathF.Max(radius, 2f);
+        const float standOff = 10f;
+        float near = 1f, far = 2 * radius + standOff * 2;
+        var light = new Camera3D(centre - LightTravel * (radius + standOff), centre, Vector3.UnitY, 2 * radius, CameraProjection.Orthographic);
+
+        Raylib.BeginTextureMode(_shadowTarget);
+        Raylib.ClearBackground(RlColor.White);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(light);
+        var lightView = Rlgl.GetMatrixModelview();
+        var lightProjection = Rlgl.GetMatrixProjection();
+        // Only back faces go into the map: lit surfaces then never shadow themselves.
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (item.Casts) Raylib.DrawMesh(_meshes[item.Mesh], _depthMaterial, item.Model);
+        }
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        _lightVP = Raymath.MatrixMultiply(lightView, lightProjection);
+        _shadowBias = 0.03f / (far - near);
+    }
+
+    /// <summary>Fills the target with the backdrop gradient of the camera's background colour.</summary>
+    public void DrawBackdrop(int width, int height)
+    {
+        var top = Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.28f);
+        var bottom = Colors.Scale(_background, 0.74f);
+        Raylib.ClearBackground(Colors.ToRaylib(bottom));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
+    }
+
+    public void DrawScene(GameScene scene)
+    {
+        if (!_hasCamera) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(_near, _far);
+        Raylib.BeginMode3D(_view);
+
+        var sky = Colors.Rgb(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.45f)) * 0.66f;
+        SetUniform(_locSky, sky);
+        SetUniform(_locViewPos, _view.Position);
+        int shadowsOn = _shadowsOn ? 1 : 0;
+        Raylib.SetShaderValue(_lit, _locShadowsOn, &shadowsOn, ShaderUniformDataType.Int);
+        if (_shadowsOn)
+        {
+            Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightVP);
+            SetUniform(_locShadowBias, _shadowBias);
+            int slot = ShadowSlot;
+            Rlgl.EnableShader(_lit.Id);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        for (int i = 0; i < _opaqueCount; i++) Draw(ref _opaque[i]);
+        if (_clearCount > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _clearCount; i++) Draw(ref _clear[i]);
+            Rlgl.EnableDepthMask();
+        }
+
+        if (_shadowsOn)
+        {
+            // Left bound, the depth texture would be read and written at once by the next shadow pass.
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawParticles(scene);
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+    }
+
+    private void Draw(ref Item item)
+    {
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = item.Tint;
+        var surface = item.Surface;
+        Raylib.SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec4);
+        Raylib.DrawMesh(_meshes[item.Mesh], _litMaterial, item.Model);
+    }
+
+    private static void DrawParticles(GameScene scene)
+    {
+        var effects = scene.Effects;
+        double now = scene.Loop.Time.Time;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e is null || !e.IsActiveAndEnabled || double.IsNaN(e.StartedAt)) continue;
+            float age = (float)(now - e.StartedAt);
+            if (age < 0 || age >= e.Lifetime) continue;
+            var origin = e.Transform.Position;
+            var colors = e.Colors;
+            for (int k = 0; k < e.Count; k++)
+            {
+                var p = ParticleBurst.Evaluate(e.Seed, k, age, e.Lifetime, e.Speed, e.Size, e.Gravity);
+                var c = colors.Length > 0 ? colors[k % colors.Length] : EColor.White;
+                var at = origin + p.Offset;
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(at.X, at.Y, at.Z);
+                Rlgl.Rotatef(p.SpinDegrees, p.SpinAxis.X, p.SpinAxis.Y, p.SpinAxis.Z);
+                Raylib.DrawCube(Vector3.Zero, p.Size, p.Size, p.Size, Colors.ToRaylib(Colors.Scale(c, p.Shade), p.Alpha));
+                Rlgl.PopMatrix();
+            }
+        }
+    }
+
+    private void SetUniform(int location, Vector3 value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Vec3);
+    private void SetUniform(int location, float value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        // Unloading the framebuffer deletes its depth texture too.
+        if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        Raylib.UnloadTexture(_vignette);
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        Raylib.MemFree(_litMaterial.Maps);
+        Raylib.MemFree(_depthMaterial.Maps);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Diagnostics;
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Platform;
+
+namespace RepairBench.Desktop;
+
+/// <summary>
+/// Opens links with the desktop's opener. The opener is started directly with the link as its
+/// one argument: no shell ever sees the text, so nothing in it is run. Store and web links go
+/// to whatever the desktop has for their scheme; links that name local files or scripts are
+/// refused.
+/// </summary>
+internal sealed class SystemUriOpener(DebugLog log, string opener = "xdg-open") : IUriOpener
+{
+    private static readonly string[] Refused = ["file", "javascript", "vbscript", "data", "about"];
+
+    // The opener exits on another thread; its failures wait here for the frame thread's log.
+    private readonly ConcurrentQueue<string> _failures = new();
+
+    public void Open(string uri)
+    {
+        if (!IsOpenable(uri, out var reason))
+        {
+            log.Error($"link not opened: {reason}");
+            return;
+        }
+        var start = new ProcessStartInfo(opener)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(uri);
+        try
+        {
+            var process = Process.Start(start);
+            if (process is null)
+            {
+                log.Error($"link not opened: {opener} did not start");
+                return;
+            }
+            // The opener's chatter is no business of standard output (it carries the state dump).
+            process.StandardInput.Close();
+            process.OutputDataReceived += static (_, _) => { };
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            process.EnableRaisingEvents = true;
+            process.Exited += (sender, _) =>
+            {
+                var p = (Process)sender!;
+                if (p.ExitCode != 0) _failures.Enqueue($"link not opened: {opener} gave exit code {p.ExitCode} for {uri}");
+                p.Dispose();
+            };
+            log.Info($"opening link {uri}");
+        }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            log.Error($"link not opened: {opener} cannot be started ({e.Message})");
+        }
+    }
+
+    /// <summary>Logs the openers that failed since the last call; called on the frame thread.</summary>
+    public void Report()
+    {
+        while (_failures.TryDequeue(out var line)) log.Error(line);
+    }
+
+    /// <summary>An absolute link, free of control characters, whose scheme reaches no local file or script.</summary>
+    public static bool IsOpenable(string uri, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(uri)) { reason = "empty link"; return false; }
+        foreach (var ch in uri)
+            if (char.IsControl(ch)) { reason = "the link holds a control character"; return false; }
+        if (!Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || !uri.StartsWith(parsed.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+        {
+            reason = $"\"{uri}\" is not an absolute link";
+            return false;
+        }
+        if (Array.IndexOf(Refused, parsed.Scheme) >= 0) { reason = $"\"{parsed.Scheme}:\" links are not opened"; return false; }
+        return true;
+    }
+}

@@ -1,0 +1,304 @@
+using System.Drawing;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Rendering;
+using RepairBench.Engine.Scene;
+using RepairBench.Engine.Ui;
+using EColor = RepairBench.Engine.Rendering.Color;
+using Image = RepairBench.Engine.Ui.Image;
+using Rectangle = Raylib_cs.Rectangle;
+using RlColor = Raylib_cs.Color;
+
+namespace RepairBench.Desktop;
+
+/// <summary>
+/// Draws the scene's canvases over the 3D view: lowest sort order first, and inside a canvas
+/// every element before its children, in the order the scene lists them. Layout is the
+/// engine's (<see cref="UiLayout"/>), in window pixels.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    /// <summary>Corner radius of a button that has no image of its own, in reference pixels.</summary>
+    private const float PlainButtonRadius = 14f;
+    private const float LineHeight = 1.18f;
+
+    private readonly string _contentRoot;
+    private readonly DebugLog _log;
+    private readonly FontBank _fonts;
+    private readonly UiShapes _shapes;
+    private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<TextLabel, LabelLayout> _labels = new(ReferenceEqualityComparer.Instance);
+    private Canvas[] _canvases = new Canvas[8];
+
+    public UiRenderer(string contentRoot, DebugLog log, FontBank.Pending fonts)
+    {
+        _contentRoot = contentRoot;
+        _log = log;
+        _fonts = new FontBank(fonts);
+        if (!_fonts.Loaded) log.Error($"UI font missing under {contentRoot}: {FontBank.RegularFile}, {FontBank.BoldFile}; using raylib's built-in font");
+        _shapes = new UiShapes();
+    }
+
+    /// <summary>A new scene: forget its predecessor's labels and load the sprites it names.</summary>
+    public void SceneChanged(GameScene scene)
+    {
+        _labels.Clear();
+        var all = scene.All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Image { Sprite: { File.Length: > 0 } sprite }) Sprite(sprite.File);
+    }
+
+    public void Draw(GameScene scene, IScreen screen, float zoom)
+    {
+        int count = 0;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c is null || !c.IsActiveAndEnabled) continue;
+            if (count == _canvases.Length) Array.Resize(ref _canvases, count * 2);
+            // Insertion keeps canvases of equal order in scene order.
+            int j = count++;
+            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder) { _canvases[j] = _canvases[j - 1]; j--; }
+            _canvases[j] = c;
+        }
+        if (count == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        float scale = UiLayout.Scale(screen);
+        for (int i = 0; i < count; i++)
+        {
+            Walk(_canvases[i].Object, screen, scale, zoom, isRoot: true);
+            _canvases[i] = null!;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Walk(SceneObject o, IScreen screen, float scale, float zoom, bool isRoot)
+    {
+        if (!o.ActiveInHierarchy) return;
+        // A canvas inside a canvas is drawn in its own turn.
+        if (!isRoot && o.GetComponent<Canvas>() is not null) return;
+        var rect = o.GetComponent<UiRect>();
+        if (rect is not null && rect.Enabled) Element(o, UiLayout.ScreenRect(rect, screen), scale, zoom);
+        for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), screen, scale, zoom, isRoot: false);
+    }
+
+    private void Element(SceneObject o, RectangleF r, float scale, float zoom)
+    {
+        var image = o.GetComponent<Image>();
+        var button = o.GetComponent<Button>();
+        bool hasImage = image is not null && image.IsActiveAndEnabled;
+        bool hasButton = button is not null && button.IsActiveAndEnabled;
+        if (hasImage)
+        {
+            var color = hasButton ? ButtonLook.Tint(image!.Color, button!) : image!.Color;
+            bool plain = SpriteOf(image) is null;
+            if (hasButton && plain && image.Fill == FillMethod.None) Shadow(r, image.CornerRadius * scale, scale, color.A);
+            DrawImage(image, r, color, scale);
+        }
+        else if (hasButton)
+        {
+            var color = ButtonLook.State(button!);
+            Shadow(r, PlainButtonRadius * scale, scale, color.A);
+            _shapes.RoundedRect(r, PlainButtonRadius * scale, Colors.ToRaylib(color));
+        }
+        if (o.GetComponent<Slider>() is { IsActiveAndEnabled: true } slider) DrawSlider(slider, r, scale);
+        if (o.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label) DrawLabel(label, r, scale, zoom);
+    }
+
+    // A soft drop shadow that lifts buttons off whatever is behind them.
+    private void Shadow(RectangleF r, float radius, float scale, float alpha)
+    {
+        byte a1 = (byte)(34 * alpha), a2 = (byte)(22 * alpha);
+        var r1 = new RectangleF(r.X, r.Y + 2f * scale, r.Width, r.Height);
+        var r2 = new RectangleF(r.X - 1f * scale, r.Y + 4f * scale, r.Width + 2f * scale, r.Height + 1f * scale);
+        _shapes.RoundedRect(r2, radius + scale, new RlColor((byte)20, (byte)24, (byte)40, a2));
+        _shapes.RoundedRect(r1, radius, new RlColor((byte)20, (byte)24, (byte)40, a1));
+    }
+
+    private Texture2D? SpriteOf(Image image) =>
+        image.Sprite is { File.Length: > 0 } s ? Sprite(s.File) : null;
+
+    private Texture2D? Sprite(string file)
+    {
+        if (_sprites.TryGetValue(file, out var tex)) return tex;
+        if (_missingSprites.Contains(file)) return null;
+        var path = Path.Combine(_contentRoot, file);
+        if (File.Exists(path))
+        {
+            // Mipmaps made on the CPU: the GPU's would cost a shader compile on software renderers.
+            var image = Raylib.LoadImage(path);
+            if (image.Data != null) Raylib.ImageMipmaps(ref image);
+            tex = image.Data != null ? Raylib.LoadTextureFromImage(image) : default;
+            Raylib.UnloadImage(image);
+            if (tex.Id != 0)
+            {
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                _sprites[file] = tex;
+                return tex;
+            }
+        }
+        _missingSprites.Add(file);
+        _log.Error($"sprite {file} cannot be loaded; drawing a plain shape instead");
+        return null;
+    }
+
+    private void DrawImage(Image image, RectangleF r, EColor color, float scale)
+    {
+        var c = Colors.ToRaylib(color);
+        if (c.A == 0) return;
+        float f = image.Fill == FillMethod.None ? 1f : image.FillAmount;
+        if (f <= 0f) return;
+        var tex = SpriteOf(image);
+        if (tex is { } t)
+        {
+            switch (image.Fill)
+            {
+                case FillMethod.Radial:
+                    _shapes.RadialSprite(t, r, f, c);
+                    break;
+                case FillMethod.Vertical:
+                    Raylib.DrawTexturePro(t, new Rectangle(0, t.Height * (1 - f), t.Width, t.Height * f),
+                        new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f), Vector2.Zero, 0, c);
+                    break;
+                default:
+                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width * f, t.Height),
+                        new Rectangle(r.X, r.Y, r.Width * f, r.Height), Vector2.Zero, 0, c);
+                    break;
+            }
+            return;
+        }
+        float radius = image.CornerRadius * scale;
+        switch (image.Fill)
+        {
+            case FillMethod.Radial:
+                _shapes.RadialRect(r, radius, f, c);
+                break;
+            case FillMethod.Vertical:
+                _shapes.RoundedRect(new RectangleF(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f), radius, c);
+                break;
+            default:
+                _shapes.RoundedRect(new RectangleF(r.X, r.Y, r.Width * f, r.Height), radius, c);
+                break;
+        }
+    }
+
+    private void DrawSlider(Slider s, RectangleF r, float scale)
+    {
+        float span = s.MaxValue - s.MinValue;
+        float t = span > 0 ? Math.Clamp((s.Value - s.MinValue) / span, 0f, 1f) : 0f;
+        float knob = MathF.Max(4f * scale, r.Height * 0.5f);
+        float trackHeight = Math.Clamp(r.Height * 0.34f, 3f * scale, r.Height);
+        float cy = r.Y + r.Height * 0.5f;
+        var track = new RectangleF(r.X + knob, cy - trackHeight * 0.5f, MathF.Max(0, r.Width - 2 * knob), trackHeight);
+        _shapes.RoundedRect(track, trackHeight * 0.5f, Colors.ToRaylib(s.TrackColor));
+        var filled = new RectangleF(track.X - trackHeight * 0.5f, track.Y, track.Width * t + trackHeight, trackHeight);
+        if (t > 0) _shapes.RoundedRect(filled, trackHeight * 0.5f, Colors.ToRaylib(s.FillColor));
+        var at = new Vector2(track.X + track.Width * t, cy);
+        _shapes.Circle(at + new Vector2(0, 2f * scale), knob, new RlColor((byte)20, (byte)24, (byte)40, (byte)60));
+        _shapes.Circle(at, knob, Colors.ToRaylib(Colors.Scale(s.HandleColor, 0.8f)));
+        _shapes.Circle(at, knob - MathF.Max(1f, 1.5f * scale), Colors.ToRaylib(s.HandleColor));
+    }
+
+    private void DrawLabel(TextLabel label, RectangleF r, float scale, float zoom)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) return;
+        float px = label.FontSize * scale;
+        if (px < 1f) return;
+        var font = _fonts.Get(label.Bold, px * zoom);
+        var layout = Layout(label, font, px, r.Width);
+        float lineStep = px * LineHeight;
+        float block = lineStep * (layout.Lines.Count - 1) + px;
+        float y = r.Y + (r.Height - block) * 0.5f;
+        var color = Colors.ToRaylib(label.Color);
+        bool shadow = Colors.Luminance(label.Color) > 0.55f;
+        var shadowColor = new RlColor((byte)10, (byte)14, (byte)30, (byte)(label.Color.A * 80));
+        float drop = MathF.Max(1f, px * 0.05f);
+        for (int i = 0; i < layout.Lines.Count; i++, y += lineStep)
+        {
+            float w = layout.Widths[i];
+            float x = label.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.Right - w,
+                _ => r.X + (r.Width - w) * 0.5f,
+            };
+            // Whole output pixels keep the glyphs from smearing over two.
+            var at = new Vector2(MathF.Round(x * zoom) / zoom, MathF.Round(y * zoom) / zoom);
+            fixed (byte* text = layout.Lines[i])
+            {
+                if (shadow) Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(0, drop), px, 0, shadowColor);
+                Raylib.DrawTextEx(font, (sbyte*)text, at, px, 0, color);
+            }
+        }
+    }
+
+    private LabelLayout Layout(TextLabel label, Font font, float px, float width)
+    {
+        float wrapWidth = MathF.Floor(width);
+        if (_labels.TryGetValue(label, out var layout) && string.Equals(layout.Text, label.Text, StringComparison.Ordinal) &&
+            layout.Pixels == px && layout.WrapWidth == wrapWidth && layout.FontId == font.Texture.Id)
+            return layout;
+        if (layout is null) _labels[label] = layout = new LabelLayout();
+        Rebuild(layout, label, font, px, wrapWidth);
+        return layout;
+    }
+
+    // Apart from the cache lookup above: its lambda's captures would be allocated on every call.
+    private static void Rebuild(LabelLayout layout, TextLabel label, Font font, float px, float wrapWidth)
+    {
+        layout.Text = label.Text;
+        layout.Pixels = px;
+        layout.WrapWidth = wrapWidth;
+        layout.FontId = font.Texture.Id;
+        layout.Lines.Clear();
+        layout.Widths.Clear();
+        var lines = new List<string>();
+        // Wrap a little inside the rectangle so that text never touches its edges.
+        TextWrap.Wrap(label.Text, wrapWidth - px * 0.2f, s => Measure(font, s, px), lines);
+        foreach (var line in lines)
+        {
+            var bytes = Utf8(line);
+            layout.Lines.Add(bytes);
+            fixed (byte* p = bytes) layout.Widths.Add(Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X);
+        }
+    }
+
+    private static float Measure(Font font, string s, float px)
+    {
+        var bytes = Utf8(s);
+        fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
+    }
+
+    private static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, bytes);
+        return bytes;
+    }
+
+    private sealed class LabelLayout
+    {
+        public string? Text;
+        public float Pixels;
+        public float WrapWidth;
+        public uint FontId;
+        public readonly List<byte[]> Lines = [];
+        public readonly List<float> Widths = [];
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _sprites.Values) Raylib.UnloadTexture(t);
+        _sprites.Clear();
+        _shapes.Dispose();
+        _fonts.Dispose();
+    }
+}

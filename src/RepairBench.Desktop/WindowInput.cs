@@ -1,0 +1,61 @@
+using System.Numerics;
+using Raylib_cs;
+using RepairBench.Engine.Input;
+
+namespace RepairBench.Desktop;
+
+/// <summary>
+/// The window's pointer and keys as engine input events. The mouse is the primary pointer;
+/// on a touch screen the first touch point is. Keys come from raylib's queue of presses, so a
+/// tap shorter than a frame is not lost. Keys that belong to the window (full screen, screen
+/// capture) are taken out here and never reach the game.
+/// </summary>
+internal sealed class WindowInput : IInputSource
+{
+    private readonly List<InputEvent> _pending = [];
+    private bool _held;
+    private Vector2 _last = new(float.NaN, float.NaN);
+
+    /// <summary>Set when the frame's keys asked for full screen on or off.</summary>
+    public bool ToggleFullscreenRequested { get; private set; }
+    /// <summary>Set when the frame's keys asked for a screen capture.</summary>
+    public bool CaptureRequested { get; private set; }
+
+    /// <summary>Reads this frame's window input; called once a frame, after raylib polled its events.</summary>
+    public void Collect()
+    {
+        _pending.Clear();
+        ToggleFullscreenRequested = false;
+        CaptureRequested = false;
+
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        Vector2 at = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        bool held = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = !_held && held;
+        bool released = _held && !held;
+
+        if (at != _last) _pending.Add(InputEvent.PointerMove(at));
+        if (pressed) _pending.Add(InputEvent.PointerDown(at));
+        if (released) _pending.Add(InputEvent.PointerUp(at));
+        _held = held;
+        _last = at;
+
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var k = (KeyboardKey)code;
+            if (k == KeyboardKey.F11) { ToggleFullscreenRequested = true; continue; }
+            if (k == KeyboardKey.PrintScreen) { CaptureRequested = true; continue; }
+            var key = KeyMap.FromRaylib(k);
+            if (key != Key.None) _pending.Add(InputEvent.KeyPress(key));
+        }
+    }
+
+    /// <summary>Drops the frame's game input (a replay is driving the game instead).</summary>
+    public void Discard() => _pending.Clear();
+
+    public void Poll(long frame, List<InputEvent> into)
+    {
+        for (int i = 0; i < _pending.Count; i++) into.Add(_pending[i]);
+        _pending.Clear();
+    }
+}

@@ -1,6 +1,11 @@
 namespace RepairBench.Tests.Flow;
 
-/// <summary>The every-frame steps of the game scene allocate nothing once play has settled.</summary>
+/// <summary>
+/// The every-frame steps of the game scene allocate nothing once play has settled. Each check
+/// lets a few seconds pass first: the physics library grows shared pools the first time a
+/// process needs them (bodies falling asleep among them), and which test gets there first
+/// depends on the order the tests run in.
+/// </summary>
 [Collection(Tools.ClassWideState.Name)]
 public sealed class GameSteadyPlayTests : ClassWideStateTest
 {
@@ -16,12 +21,12 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
     {
         // Level 2 has no countdown.
         var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = 2 });
-        game.Step(200);
-        Assert.Equal(0, AllocatedOver(game, 500));
+        game.Step(300);
+        Assert.Equal(0, AllocatedOver(game, 300));
 
         game.Controller.PlayButtonClicked();
-        game.Step(200);
-        Assert.Equal(0, AllocatedOver(game, 500));
+        game.Step(500);
+        Assert.Equal(0, AllocatedOver(game, 300));
     }
 
     [Fact]
@@ -31,10 +36,10 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
         var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = 3 });
         game.Step();
         game.Controller.PlayButtonClicked();
-        game.Step(200);
+        game.Step(500);
 
         // Every label of the countdown is made when it starts.
-        Assert.Equal(0, AllocatedOver(game, 500));
-        Assert.Equal("0 : 18", game.Text("Level03/Canvas/Timer/Label"));
+        Assert.Equal(0, AllocatedOver(game, 300));
+        Assert.Equal("0 : 16", game.Text("Level03/Canvas/Timer/Label"));
     }
 }

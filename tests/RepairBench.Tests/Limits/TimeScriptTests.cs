@@ -162,6 +162,20 @@ public sealed class TimeScriptTests : ClassWideStateTest
     }
 
     [Fact]
+    public void Pausing_to_the_main_menu_lets_the_countdown_run_out()
+    {
+        var game = TimedLevel(1.1f, fps: 4f);
+        game.Step();
+        game.Controller.pauseButtonClicked();
+        Assert.True(game.Shown("MainMenuUI"));
+        // 1.1 s runs out within five frames of 0.25 s; the fail dialog follows 2 s (8 frames) later.
+        game.Step(16);
+        Assert.True(NoticeShown(game));
+        Assert.Equal(1, Failures(game));
+        Assert.True(game.Shown("GameFailDialog"));
+    }
+
+    [Fact]
     public void After_a_reload_the_count_starts_again_from_the_limit()
     {
         var game = TimedLevel(1.1f, fps: 4f);

@@ -301,25 +301,12 @@ public sealed class AnimationController : Component, ISceneConfigured
             }
             foreach (var e in clip.Events)
             {
-                var target = Relative(owner, e.TargetPath);
+                var target = owner.FindPath(e.TargetPath);
                 if (target is not null) bindings.Calls[e.Slot] = FindOperation(target, e.Operation);
             }
         }
         _bindings = bindings;
         _boundTo = owner;
-    }
-
-    /// <summary>The object at a path relative to <paramref name="from"/>, where ".." steps to the parent.</summary>
-    internal static SceneObject? Relative(SceneObject from, string path)
-    {
-        SceneObject? cur = from;
-        if (path.Length == 0) return cur;
-        foreach (var part in path.Split('/'))
-        {
-            if (cur is null) return null;
-            cur = part switch { "" or "." => cur, ".." => cur.Parent, _ => cur.FindChild(part) };
-        }
-        return cur;
     }
 
     private static Action? FindOperation(SceneObject owner, string operation)

@@ -161,7 +161,8 @@ internal sealed class AnimationGraphReader
 
         var targetNode = node.Get("target");
         string path = targetNode is null ? "" : _refs.ReadString(targetNode);
-        var target = path.Length == 0 ? _owner : _owner.FindPath(path);
+        // Tracks animate the controller's own object and what lies below it, never upward.
+        var target = path.Split('/').Contains("..") ? null : _owner.FindPath(path);
         if (target is null) throw _refs.Fail(targetNode ?? node, $"no object \"{path}\" under {_owner.Path}");
 
         var propertyNode = node.Get("property") ?? throw _refs.Fail(node, "a track needs a \"property\"");
@@ -248,7 +249,7 @@ internal sealed class AnimationGraphReader
         var operation = _refs.ReadString(callNode);
         var targetNode = node.Get("target");
         string path = targetNode is null ? "" : _refs.ReadString(targetNode);
-        var target = AnimationController.Relative(_owner, path)
+        var target = _owner.FindPath(path)
             ?? throw _refs.Fail(targetNode!, $"no object \"{path}\" relative to {_owner.Path}");
         var call = _refs.ResolveOperation(target, operation, callNode);
         int slot = _calls.Count;

@@ -685,27 +685,17 @@ public sealed class SceneDefinition : ISceneFactory
 
         private SceneObject FindObject(string path, JsonNode at)
         {
-            SceneObject? found;
             if (path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal) || path == ".")
-            {
-                found = Owner;
-                foreach (var part in path.Split('/'))
-                {
-                    if (found is null) break;
-                    found = part switch { "." or "" => found, ".." => found.Parent, _ => found.FindChild(part) };
-                }
-                return found ?? throw Fail(at, $"dangling reference \"{path}\" (relative to {Owner.Path})");
-            }
+                return Owner.FindPath(path) ?? throw Fail(at, $"dangling reference \"{path}\" (relative to {Owner.Path})");
             var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) throw Fail(at, "empty reference");
+            SceneObject? found = null;
             if (path.StartsWith('/'))
             {
-                found = null;
                 foreach (var r in Scene.Roots) if (r.Name == parts[0]) found = r;
                 for (int i = 1; i < parts.Length && found is not null; i++) found = found.FindChild(parts[i]);
                 return found ?? throw Fail(at, $"dangling reference \"{path}\"");
             }
-            found = null;
             if (_byName.TryGetValue(parts[^1], out var candidates))
             {
                 foreach (var c in candidates)

@@ -45,13 +45,16 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Descendant by a slash-separated path of names relative to this object.</summary>
+    /// <summary>
+    /// The object at a slash-separated path relative to this one: names step to a child, ".."
+    /// to the parent, "." and empty parts stay; "" is this object itself.
+    /// </summary>
     public SceneObject? FindPath(string path)
     {
-        var current = this;
+        SceneObject? current = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            current = current.FindChild(part);
+            current = part switch { "." => current, ".." => current.Parent, _ => current.FindChild(part) };
             if (current is null) return null;
         }
         return current;

@@ -31,6 +31,4 @@ public sealed class ObjectDragger : Behaviour, IStartHandler, IDragStepHandler
         var current = Transform.Position;
         Transform.Position = new Vector3(pos_move.X - distance.X, current.Y, pos_move.Z);
     }
-
-    internal Vector3 PointerPoint => pos_move;
 }

@@ -1,11 +1,9 @@
-using System.Numerics;
 using RepairBench.Desktop;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
-using RepairBench.Engine.Ui;
 
 namespace RepairBench;
 
@@ -14,7 +12,7 @@ internal static class DesktopLauncher
 {
     public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout, TextWriter stderr)
     {
-        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error);
+        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, options.Size);
         if (window is null)
         {
             stderr.WriteLine(error);
@@ -31,8 +29,7 @@ internal static class DesktopLauncher
                 recordWriter = new StreamWriter(options.Record, append: false) { AutoFlush = false };
                 var screen = window.Screen;
                 // Recorded in reference pixels, the way replays are read back on any window size.
-                input = new RecordingInput(input, recordWriter,
-                    () => new Vector2(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight));
+                input = new RecordingInput(input, recordWriter, () => Program.ReferenceScale(screen));
             }
             loop = new GameLoop(scene, new LoopServices
             {

@@ -16,6 +16,10 @@ public sealed class Options
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    /// <summary>The screen of a headless run, and the window's first size; null leaves the window to its default.</summary>
+    public (int Width, int Height)? Size;
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinWidth = 320, MinHeight = 240, MaxSide = 8192;
 
     public const string Usage = """
         Repair Bench: a casual 3D repair game.
@@ -31,6 +35,8 @@ public sealed class Options
           --dump-state       when the run ends, print the state as JSON to stdout
           --check-scene      load and check the scene, then exit
           --scene FILE       scene root file, relative to the content folder
+          --size WxH         screen size in pixels: of a headless run (default 1280x720),
+                             and the window's first size
           --help             this text
         """;
 
@@ -67,10 +73,25 @@ public sealed class Options
                 case "--record": o.Record = Value() ?? Missing(a, out error); if (error is not null) return null; break;
                 case "--settings": o.Settings = Value() ?? Missing(a, out error); if (error is not null) return null; break;
                 case "--scene": o.Scene = Value() ?? Missing(a, out error); if (error is not null) return null; break;
+                case "--size":
+                    o.Size = ParseSize(Value());
+                    if (o.Size is null) { error = $"--size takes WIDTHxHEIGHT in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, such as 720x1280"; return null; }
+                    break;
                 default: error = $"unknown option {a}"; return null;
             }
         }
         return o;
+    }
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        if (text is null) return null;
+        int x = text.IndexOf('x');
+        if (x <= 0) return null;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide) return null;
+        return (w, h);
     }
 
     private static string? Missing(string option, out string? error)

@@ -3,7 +3,9 @@ using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Platform;
+using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Settings;
+using RepairBench.Engine.Ui;
 using RepairBench.Game;
 
 namespace RepairBench;
@@ -76,17 +78,20 @@ public static class Program
     private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout)
     {
         var platform = new RecordingPlatform();
+        var (width, height) = options.Size ?? (Options.DefaultWidth, Options.DefaultHeight);
+        var screen = new FixedScreen(width, height);
         Engine.Input.IInputSource? input = replay;
         StreamWriter? recordWriter = null;
         if (options.Record is not null)
         {
             recordWriter = new StreamWriter(options.Record, append: false) { AutoFlush = false };
-            input = new RecordingInput(input ?? new Engine.Input.QueuedInput(), recordWriter, () => System.Numerics.Vector2.One);
+            input = new RecordingInput(input ?? new Engine.Input.QueuedInput(), recordWriter, () => ReferenceScale(screen));
         }
         var loop = new GameLoop(scene, new LoopServices
         {
             Clock = new FixedStepClock(1f / options.Fps),
             Input = input,
+            Screen = screen,
             Audio = new RecordingAudio(),
             Log = log,
             Settings = settings,
@@ -105,4 +110,8 @@ public static class Program
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
         return ExitOk;
     }
+
+    /// <summary>How many screen pixels one pixel of the replays' reference resolution is, on each axis.</summary>
+    internal static System.Numerics.Vector2 ReferenceScale(IScreen screen) =>
+        new(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight);
 }

@@ -82,7 +82,7 @@ public sealed class SceneDefinition : ISceneFactory
             if (from is null) throw new SceneLoadException(relative, 0, "file not found");
             throw Fail(from, $"file not found: {relative}");
         }
-        try { return JsonParser.Parse(File.ReadAllText(full), relative); }
+        try { return JsonParser.Parse(File.ReadAllBytes(full), relative); }
         catch (JsonParseException e) { throw new SceneLoadException(e.File, e.Line, e.Reason); }
     }
 

@@ -56,6 +56,13 @@ public static class Program
             stderr.WriteLine($"replay error: {e.Message}");
             return ExitBadInput;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The loader turns what it knows of into scene errors with a file and line; anything
+            // else that escapes a check is still bad input, and nothing has been written yet.
+            stderr.WriteLine($"scene error: {e.GetType().Name}: {e.Message}");
+            return ExitBadInput;
+        }
         if (options.CheckScene)
         {
             stderr.WriteLine($"scene {scene.SceneName} is sound");

@@ -12,26 +12,27 @@ namespace RepairBench;
 /// <summary>Runs the game in a desktop window.</summary>
 internal static class DesktopLauncher
 {
-    public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout, TextWriter stderr)
+    public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
+        StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
     {
         var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error);
         if (window is null)
         {
+            recordWriter?.Dispose();
             stderr.WriteLine(error);
             return Program.ExitRuntime;
         }
 
         GameLoop loop;
-        StreamWriter? recordWriter = null;
+        RecordingInput? recording = null;
         try
         {
             IInputSource input = replay is not null ? replay : window.Input;
-            if (options.Record is not null)
+            if (recordWriter is not null)
             {
-                recordWriter = new StreamWriter(options.Record, append: false) { AutoFlush = false };
                 var screen = window.Screen;
                 // Recorded in reference pixels, the way replays are read back on any window size.
-                input = new RecordingInput(input, recordWriter,
+                input = recording = new RecordingInput(input, recordWriter,
                     () => new Vector2(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight));
             }
             loop = new GameLoop(scene, new LoopServices
@@ -60,12 +61,13 @@ internal static class DesktopLauncher
         }
         finally
         {
-            recordWriter?.Dispose();
+            if (recording is null) recordWriter?.Dispose();
             // Captures still being written finish here, and are logged before any dump.
             window.Dispose();
         }
 
+        int code = Program.FinishRecording(recording, options.Record, stderr);
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
-        return Program.ExitOk;
+        return code;
     }
 }

@@ -5,6 +5,7 @@ using System.Reflection;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Json;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace RepairBench.Engine.Loading;
+namespace RepairBench.Engine.Platform;
 
 /// <summary>The canonical path of a file, every symbolic link resolved, so that "inside a folder" means where the bytes are.</summary>
-internal static class RealPath
+public static class RealPath
 {
     public static string? Of(string path)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
@@ -16,6 +17,8 @@ public sealed class Options
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    /// <summary>Null for the default: none headless, house in a window.</summary>
+    public AdsMode? Ads;
 
     public const string Usage = """
         Repair Bench: a casual 3D repair game.
@@ -31,6 +34,7 @@ public sealed class Options
           --dump-state       when the run ends, print the state as JSON to stdout
           --check-scene      load and check the scene, then exit
           --scene FILE       scene root file, relative to the content folder
+          --ads MODE         none, house, fail or skip (default: none headless, house in a window)
           --help             this text
         """;
 
@@ -67,6 +71,17 @@ public sealed class Options
                 case "--record": o.Record = Value() ?? Missing(a, out error); if (error is not null) return null; break;
                 case "--settings": o.Settings = Value() ?? Missing(a, out error); if (error is not null) return null; break;
                 case "--scene": o.Scene = Value() ?? Missing(a, out error); if (error is not null) return null; break;
+                case "--ads":
+                    o.Ads = Value() switch
+                    {
+                        "none" => AdsMode.None,
+                        "house" => AdsMode.House,
+                        "fail" => AdsMode.Fail,
+                        "skip" => AdsMode.Skip,
+                        _ => null,
+                    };
+                    if (o.Ads is null) { error = "--ads takes none, house, fail or skip"; return null; }
+                    break;
                 default: error = $"unknown option {a}"; return null;
             }
         }

@@ -1,5 +1,5 @@
 using RepairBench.Engine.Diagnostics;
-using RepairBench.Game.Ads;
+using RepairBench.Engine.Platform;
 
 namespace RepairBench.Tests.Flow;
 
@@ -8,11 +8,9 @@ public sealed class RewardedVideoTests : ClassWideStateTest
 {
     private readonly FakeVideoAds _ads = new();
 
-    public RewardedVideoTests() => VideoAds.Service = _ads;
-
-    private static FlowWorld Playing(int index = 4)
+    private FlowWorld Playing(int index = 4)
     {
-        var game = new FlowWorld(new Dictionary<string, int> { ["totallevels"] = index, ["CurrentLevel"] = index });
+        var game = new FlowWorld(new Dictionary<string, int> { ["totallevels"] = index, ["CurrentLevel"] = index }, ads: _ads);
         game.Step();
         game.Controller.PlayButtonClicked();
         return game;
@@ -21,7 +19,7 @@ public sealed class RewardedVideoTests : ClassWideStateTest
     [Fact]
     public void The_video_button_follows_the_default_placement_every_frame_on_every_screen()
     {
-        var game = new FlowWorld();
+        var game = new FlowWorld(ads: _ads);
         game.Step();
         Assert.False(game.Get("GameplayUI/VideoButton").ActiveSelf);
 

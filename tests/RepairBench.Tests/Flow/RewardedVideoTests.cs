@@ -92,4 +92,22 @@ public sealed class RewardedVideoTests : ClassWideStateTest
         Assert.True(game.Shown("GameplayUI"));
         Assert.Same(scene, game.Scene);
     }
+
+    [Fact]
+    public void A_finished_video_reported_after_a_reload_does_not_move_the_player_on()
+    {
+        _ads.RewardedReady = true;
+        var game = Playing();
+        game.Controller.VideoButtonClicked();
+        game.Controller.RestartLevel();
+        game.Step();
+        int writes = game.Store.WriteCount;
+
+        _ads.End(ShowResult.Finished);
+        game.Step(5);
+        Assert.Equal(["ad result finished came after its scene was reloaded; dropped"], game.World.LogTexts);
+        Assert.Equal(writes, game.Store.WriteCount);
+        Assert.Equal(4, game.Store.GetInt("totallevels", -1));
+        Assert.True(game.Shown("MainMenuUI"));
+    }
 }

@@ -6,6 +6,7 @@ using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
@@ -47,6 +48,7 @@ internal static class DesktopLauncher
                 Capture = window.Capture,
                 UriOpener = window.UriOpener,
                 Application = window,
+                VideoAds = LocalVideoAds.For(options.Ads ?? AdsMode.House),
             });
             if (replay is not null) replay.Loop = loop;
 

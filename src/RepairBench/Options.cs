@@ -1,4 +1,5 @@
 using System.Globalization;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
@@ -19,6 +20,8 @@ public sealed class Options
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    /// <summary>Null for the default: none headless, house in a window.</summary>
+    public AdsMode? Ads;
 
     /// <summary>
     /// One entry per option: its names, the value it takes (null for a switch), its help line,
@@ -41,6 +44,8 @@ public sealed class Options
         new("--dump-state", null, "when the run ends, print the state as JSON to stdout", (o, _) => { o.DumpState = true; return null; }),
         new("--check-scene", null, "load and check the scene, then exit", (o, _) => { o.CheckScene = true; return null; }),
         new("--scene", "FILE", "scene root file, relative to the content folder", (o, v) => { o.Scene = v; return null; }),
+        new("--ads", "MODE", "none, house, fail or skip (default: none headless, house in a window)",
+            (o, v) => (o.Ads = ParseAds(v)) is null ? "--ads takes none, house, fail or skip" : null),
         new("--help", null, "this text", (o, _) => { o.Help = true; return null; }, Alias: "-h"),
     ];
 
@@ -89,4 +94,13 @@ public sealed class Options
 
     private static bool WholeNumber(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static AdsMode? ParseAds(string value) => value switch
+    {
+        "none" => AdsMode.None,
+        "house" => AdsMode.House,
+        "fail" => AdsMode.Fail,
+        "skip" => AdsMode.Skip,
+        _ => null,
+    };
 }

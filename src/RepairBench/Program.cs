@@ -5,6 +5,7 @@ using RepairBench.Engine.Loading;
 using RepairBench.Engine.Platform;
 using RepairBench.Engine.Settings;
 using RepairBench.Game;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
@@ -148,6 +149,8 @@ public static class Program
             Capture = platform,
             UriOpener = platform,
             Application = platform,
+            // Without ads by default, so replays recorded before there were any keep their meaning.
+            VideoAds = LocalVideoAds.For(options.Ads ?? AdsMode.None),
         });
         if (replay is not null) replay.Loop = loop;
 

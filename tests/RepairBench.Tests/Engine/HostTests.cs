@@ -109,6 +109,8 @@ public sealed class HostTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--replay")]
+    [InlineData("--ads", "loud")]
+    [InlineData("--ads")]
     public void Bad_options_exit_with_code_2(params string[] args)
     {
         Assert.Equal(2, Program.Run(args, new StringWriter(), new StringWriter()));

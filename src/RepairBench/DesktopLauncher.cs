@@ -23,9 +23,11 @@ internal static class DesktopLauncher
 
         GameLoop loop;
         StreamWriter? recordWriter = null;
+        Autoplay.AutoPlayer? player = null;
         try
         {
-            IInputSource input = replay is not null ? replay : window.Input;
+            player = Autoplay.AutoplayRun.Create(options, window: true);
+            IInputSource input = replay ?? player ?? window.Input;
             if (options.Record is not null)
             {
                 recordWriter = new StreamWriter(options.Record, append: false) { AutoFlush = false };
@@ -48,13 +50,15 @@ internal static class DesktopLauncher
                 Application = window,
             });
             if (replay is not null) replay.Loop = loop;
+            if (player is not null) player.Loop = loop;
 
             long frames = options.Frames ?? long.MaxValue;
-            for (long f = 0; f < frames; f++)
+            for (long f = 0; f < frames && player?.Done != true; f++)
             {
-                if (!window.BeginFrame(gameInput: replay is null)) break;
+                if (!window.BeginFrame(gameInput: replay is null && player is null)) break;
                 loop.RunFrame();
                 if (loop.QuitRequested) break;
+                if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
                 window.Present(loop);
             }
         }
@@ -66,6 +70,7 @@ internal static class DesktopLauncher
         }
 
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
+        Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return Program.ExitOk;
     }
 }

@@ -16,6 +16,10 @@ public sealed class Options
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    public bool Version;
+    public bool Autoplay;
+    public bool AutoplayReport;
+    public int AutoplayLevels = 20;
 
     public const string Usage = """
         Repair Bench: a casual 3D repair game.
@@ -31,6 +35,10 @@ public sealed class Options
           --dump-state       when the run ends, print the state as JSON to stdout
           --check-scene      load and check the scene, then exit
           --scene FILE       scene root file, relative to the content folder
+          --autoplay         the built-in player plays from the current level on, as a person would
+          --autoplay-levels N  levels it wins before the run ends (default 20)
+          --autoplay-report  print one line per level played: root, won or lost, frames, margin
+          --version          print the version and exit
           --help             this text
         """;
 
@@ -53,6 +61,12 @@ public sealed class Options
                 case "--dump-state": o.DumpState = true; break;
                 case "--check-scene": o.CheckScene = true; break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay-report": o.AutoplayReport = true; break;
+                case "--autoplay-levels":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.AutoplayLevels) || o.AutoplayLevels < 1) { error = "--autoplay-levels takes a whole number, 1 or more"; return null; }
+                    break;
                 case "--fps":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out o.Fps) || o.Fps < 1 || o.Fps > 1000) { error = "--fps takes a whole number from 1 to 1000"; return null; }
                     break;
@@ -70,6 +84,8 @@ public sealed class Options
                 default: error = $"unknown option {a}"; return null;
             }
         }
+        if (o.Autoplay && o.Replay is not null) { error = "--autoplay and --replay both give the input: use one"; return null; }
+        if (o.AutoplayReport && !o.Autoplay) { error = "--autoplay-report needs --autoplay"; return null; }
         return o;
     }
 

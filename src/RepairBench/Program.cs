@@ -30,6 +30,11 @@ public static class Program
             stdout.WriteLine(Options.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(BuildInfo.Line);
+            return ExitOk;
+        }
 
         var contentRoot = GameContent.Root;
         SceneDefinition scene;
@@ -70,13 +75,14 @@ public static class Program
             return DesktopLauncher.Run(options, scene, settings, log, replay, stdout, stderr);
         }
 
-        return RunHeadless(options, scene, settings, log, replay, stdout);
+        return RunHeadless(options, scene, settings, log, replay, stdout, stderr);
     }
 
-    private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout)
+    private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout, TextWriter stderr)
     {
         var platform = new RecordingPlatform();
-        Engine.Input.IInputSource? input = replay;
+        var player = Autoplay.AutoplayRun.Create(options, window: false);
+        Engine.Input.IInputSource? input = (Engine.Input.IInputSource?)replay ?? player;
         StreamWriter? recordWriter = null;
         if (options.Record is not null)
         {
@@ -96,13 +102,16 @@ public static class Program
             Application = platform,
         });
         if (replay is not null) replay.Loop = loop;
+        if (player is not null) player.Loop = loop;
 
-        // Without --frames a headless run lasts one simulated second past the replay's last event.
-        long frames = options.Frames ?? ((replay?.LastFrame ?? 0) + options.Fps);
-        for (long f = 0; f < frames && !loop.QuitRequested; f++) loop.RunFrame();
+        // Without --frames a headless run lasts one simulated second past the replay's last
+        // event; the built-in player plays until it is done.
+        long frames = options.Frames ?? (player is not null ? long.MaxValue : (replay?.LastFrame ?? 0) + options.Fps);
+        for (long f = 0; f < frames && !loop.QuitRequested && player?.Done != true; f++) loop.RunFrame();
 
         recordWriter?.Dispose();
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
+        Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return ExitOk;
     }
 }

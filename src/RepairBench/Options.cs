@@ -22,6 +22,10 @@ public sealed class Options
     public string? Scene;
     /// <summary>Null for the default: none headless, house in a window.</summary>
     public AdsMode? Ads;
+    public bool Version;
+    public bool Autoplay;
+    public bool AutoplayReport;
+    public int AutoplayLevels = 20;
 
     /// <summary>
     /// One entry per option: its names, the value it takes (null for a switch), its help line,
@@ -46,6 +50,11 @@ public sealed class Options
         new("--scene", "FILE", "scene root file, relative to the content folder", (o, v) => { o.Scene = v; return null; }),
         new("--ads", "MODE", "none, house, fail or skip (default: none headless, house in a window)",
             (o, v) => (o.Ads = ParseAds(v)) is null ? "--ads takes none, house, fail or skip" : null),
+        new("--autoplay", null, "the built-in player plays from the current level on, as a person would", (o, _) => { o.Autoplay = true; return null; }),
+        new("--autoplay-levels", "N", "levels it wins before the run ends (default 20)",
+            (o, v) => WholeNumber(v, 1, int.MaxValue, out o.AutoplayLevels) ? null : "--autoplay-levels takes a whole number, 1 or more"),
+        new("--autoplay-report", null, "print one line per level played: root, won or lost, frames, margin", (o, _) => { o.AutoplayReport = true; return null; }),
+        new("--version", null, "print the version and exit", (o, _) => { o.Version = true; return null; }),
         new("--help", null, "this text", (o, _) => { o.Help = true; return null; }, Alias: "-h"),
     ];
 
@@ -86,6 +95,8 @@ public sealed class Options
             error = spec.Apply(o, value);
             if (error is not null) return null;
         }
+        if (o.Autoplay && o.Replay is not null) { error = "--autoplay and --replay both give the input: use one"; return null; }
+        if (o.AutoplayReport && !o.Autoplay) { error = "--autoplay-report needs --autoplay"; return null; }
         return o;
     }
 

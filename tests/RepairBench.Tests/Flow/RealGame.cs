@@ -25,7 +25,7 @@ public sealed class RealGame
     public SettingsStore Store { get; }
 
     /// <param name="screen">The screen the game runs on; 1280x720 unless given.</param>
-    public RealGame(Dictionary<string, int>? stored = null, IScreen? screen = null)
+    public RealGame(Dictionary<string, int>? stored = null, IVideoAdService? ads = null, IScreen? screen = null)
     {
         Store = SettingsStore.InMemory(stored);
         Loop = new GameLoop(Definition.Value, new LoopServices
@@ -38,6 +38,7 @@ public sealed class RealGame
             Settings = Store,
             UriOpener = Platform,
             Application = Platform,
+            VideoAds = ads,
         });
     }
 

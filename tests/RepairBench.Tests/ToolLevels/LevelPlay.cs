@@ -27,7 +27,7 @@ internal sealed class LevelPlay
 
     public LevelPlay(int level, IScreen? screen = null)
     {
-        Game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level }, screen);
+        Game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level }, screen: screen);
         Root = $"AllLevels/Level{level:00}";
         Game.Step();
         Game.Click("MainMenuUI/PlayButton");

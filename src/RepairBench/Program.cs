@@ -132,7 +132,7 @@ public static class Program
     private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
         StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
     {
-        var platform = new RecordingPlatform();
+        var platform = new RecordingPlatform(log);
         Engine.Input.IInputSource? input = replay;
         RecordingInput? recording = null;
         if (recordWriter is not null)

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using RepairBench.Engine.Core;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 
@@ -42,6 +43,10 @@ public static class StateDump
 
             w.WriteStartArray("played");
             foreach (var p in loop.Played) w.WriteStringValue(p);
+            w.WriteEndArray();
+            w.WriteStartArray("opened");
+            if (loop.UriOpener is IOpenedLinks links)
+                foreach (var uri in links.Opened) w.WriteStringValue(uri);
             w.WriteEndArray();
             w.WriteStartArray("log");
             foreach (var l in loop.Log.Lines) w.WriteStringValue(l.Text);

@@ -6,6 +6,7 @@ using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
@@ -25,9 +26,11 @@ internal static class DesktopLauncher
 
         GameLoop loop;
         RecordingInput? recording = null;
+        Autoplay.AutoPlayer? player = null;
         try
         {
-            IInputSource input = replay is not null ? replay : window.Input;
+            player = Autoplay.AutoplayRun.Create(options, window: true);
+            IInputSource input = replay ?? player ?? window.Input;
             if (recordWriter is not null)
             {
                 var screen = window.Screen;
@@ -47,15 +50,18 @@ internal static class DesktopLauncher
                 Capture = window.Capture,
                 UriOpener = window.UriOpener,
                 Application = window,
+                VideoAds = LocalVideoAds.For(options.Ads ?? AdsMode.House),
             });
             if (replay is not null) replay.Loop = loop;
+            if (player is not null) player.Loop = loop;
 
             long frames = options.Frames ?? long.MaxValue;
-            for (long f = 0; f < frames; f++)
+            for (long f = 0; f < frames && player?.Done != true; f++)
             {
-                if (!window.BeginFrame(gameInput: replay is null)) break;
+                if (!window.BeginFrame(gameInput: replay is null && player is null)) break;
                 loop.RunFrame();
                 if (loop.QuitRequested) break;
+                if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
                 window.Present(loop);
             }
         }
@@ -68,6 +74,7 @@ internal static class DesktopLauncher
 
         int code = Program.FinishRecording(recording, options.Record, stderr);
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
+        Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return code;
     }
 }

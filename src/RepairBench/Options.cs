@@ -1,4 +1,5 @@
 using System.Globalization;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
@@ -19,6 +20,12 @@ public sealed class Options
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    /// <summary>Null for the default: none headless, house in a window.</summary>
+    public AdsMode? Ads;
+    public bool Version;
+    public bool Autoplay;
+    public bool AutoplayReport;
+    public int AutoplayLevels = 20;
 
     /// <summary>
     /// One entry per option: its names, the value it takes (null for a switch), its help line,
@@ -41,6 +48,13 @@ public sealed class Options
         new("--dump-state", null, "when the run ends, print the state as JSON to stdout", (o, _) => { o.DumpState = true; return null; }),
         new("--check-scene", null, "load and check the scene, then exit", (o, _) => { o.CheckScene = true; return null; }),
         new("--scene", "FILE", "scene root file, relative to the content folder", (o, v) => { o.Scene = v; return null; }),
+        new("--ads", "MODE", "none, house, fail or skip (default: none headless, house in a window)",
+            (o, v) => (o.Ads = ParseAds(v)) is null ? "--ads takes none, house, fail or skip" : null),
+        new("--autoplay", null, "the built-in player plays from the current level on, as a person would", (o, _) => { o.Autoplay = true; return null; }),
+        new("--autoplay-levels", "N", "levels it wins before the run ends (default 20)",
+            (o, v) => WholeNumber(v, 1, int.MaxValue, out o.AutoplayLevels) ? null : "--autoplay-levels takes a whole number, 1 or more"),
+        new("--autoplay-report", null, "print one line per level played: root, won or lost, frames, margin", (o, _) => { o.AutoplayReport = true; return null; }),
+        new("--version", null, "print the version and exit", (o, _) => { o.Version = true; return null; }),
         new("--help", null, "this text", (o, _) => { o.Help = true; return null; }, Alias: "-h"),
     ];
 
@@ -81,6 +95,8 @@ public sealed class Options
             error = spec.Apply(o, value);
             if (error is not null) return null;
         }
+        if (o.Autoplay && o.Replay is not null) { error = "--autoplay and --replay both give the input: use one"; return null; }
+        if (o.AutoplayReport && !o.Autoplay) { error = "--autoplay-report needs --autoplay"; return null; }
         return o;
     }
 
@@ -89,4 +105,13 @@ public sealed class Options
 
     private static bool WholeNumber(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static AdsMode? ParseAds(string value) => value switch
+    {
+        "none" => AdsMode.None,
+        "house" => AdsMode.House,
+        "fail" => AdsMode.Fail,
+        "skip" => AdsMode.Skip,
+        _ => null,
+    };
 }

@@ -5,6 +5,7 @@ using RepairBench.Engine.Loading;
 using RepairBench.Engine.Platform;
 using RepairBench.Engine.Settings;
 using RepairBench.Game;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
@@ -28,6 +29,11 @@ public static class Program
         if (options.Help)
         {
             stdout.WriteLine(Options.Usage);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            stdout.WriteLine(BuildInfo.Line);
             return ExitOk;
         }
 
@@ -133,7 +139,8 @@ public static class Program
         StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
     {
         var platform = new RecordingPlatform(log);
-        Engine.Input.IInputSource? input = replay;
+        var player = Autoplay.AutoplayRun.Create(options, window: false);
+        Engine.Input.IInputSource? input = (Engine.Input.IInputSource?)replay ?? player;
         RecordingInput? recording = null;
         if (recordWriter is not null)
             input = recording = new RecordingInput(input ?? new Engine.Input.QueuedInput(), recordWriter, () => System.Numerics.Vector2.One);
@@ -148,14 +155,18 @@ public static class Program
             Capture = platform,
             UriOpener = platform,
             Application = platform,
+            // Without ads by default, so replays recorded before there were any keep their meaning.
+            VideoAds = LocalVideoAds.For(options.Ads ?? AdsMode.None),
         });
         if (replay is not null) replay.Loop = loop;
+        if (player is not null) player.Loop = loop;
 
-        // Without --frames a headless run lasts one simulated second past the replay's last event.
-        long frames = options.Frames ?? ((replay?.LastFrame ?? 0) + options.Fps);
+        // Without --frames a headless run lasts one simulated second past the replay's last
+        // event; the built-in player plays until it is done.
+        long frames = options.Frames ?? (player is not null ? long.MaxValue : (replay?.LastFrame ?? 0) + options.Fps);
         try
         {
-            for (long f = 0; f < frames && !loop.QuitRequested; f++) loop.RunFrame();
+            for (long f = 0; f < frames && !loop.QuitRequested && player?.Done != true; f++) loop.RunFrame();
         }
         finally
         {
@@ -164,6 +175,7 @@ public static class Program
 
         int code = FinishRecording(recording, options.Record, stderr);
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
+        Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return code;
     }
 }

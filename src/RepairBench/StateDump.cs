@@ -48,6 +48,9 @@ public static class StateDump
             if (loop.UriOpener is IOpenedLinks links)
                 foreach (var uri in links.Opened) w.WriteStringValue(uri);
             w.WriteEndArray();
+            w.WriteStartArray("ads");
+            foreach (var a in loop.AdCalls) w.WriteStringValue(a);
+            w.WriteEndArray();
             w.WriteStartArray("log");
             foreach (var l in loop.Log.Lines) w.WriteStringValue(l.Text);
             w.WriteEndArray();

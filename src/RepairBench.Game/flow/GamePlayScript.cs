@@ -1,6 +1,7 @@
 using System.Globalization;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Input;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 using RepairBench.Game.Ads;
@@ -72,10 +73,11 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     // scene has no such root (see Start).
     private SceneObject? currentRoot;
 
-    private static IVideoAdService Ads => VideoAds.Service;
+    private IVideoAdService Ads => Loop.VideoAds;
 
     public void Start()
     {
+        Loop.RecordAdCall(InitialiseCall);
         Ads.Initialize(BuildSettings.VideoAdGameId, false);
         RateGate();
         TutorialGate();
@@ -294,6 +296,7 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         if (Ads.IsReady())
         {
+            Loop.RecordAdCall("show default");
             Ads.Show();
             return;
         }
@@ -304,11 +307,29 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         if (!Ads.IsReady(RewardedPlacement)) return;
         var options = new ShowOptions { resultCallback = HandleShowResult };
+        Loop.RecordAdCall("show " + RewardedPlacement);
         Ads.Show(RewardedPlacement, options);
     }
 
+    private static readonly string InitialiseCall = "initialise " + BuildSettings.VideoAdGameId + " test=false";
+
     private void HandleShowResult(ShowResult result)
     {
+        string name = result switch
+        {
+            ShowResult.Failed => "failed",
+            ShowResult.Skipped => "skipped",
+            ShowResult.Finished => "finished",
+            _ => ((int)result).ToString(CultureInfo.InvariantCulture),
+        };
+        Loop.RecordAdCall("result " + RewardedPlacement + " " + name);
+        // This controller's scene may have been reloaded while the ad was up; its progress and
+        // screens are gone, so the result has nothing left to act on.
+        if (!ReferenceEquals(Loop.Scene, Scene))
+        {
+            Log.Info($"ad result {name} came after its scene was reloaded; dropped");
+            return;
+        }
         switch (result)
         {
             case ShowResult.Finished:

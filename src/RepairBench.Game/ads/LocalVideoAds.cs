@@ -1,5 +1,6 @@
 using RepairBench.Engine.Platform;
 using RepairBench.Engine.Scene;
+using RepairBench.Game.Flow;
 
 namespace RepairBench.Game.Ads;
 
@@ -35,7 +36,6 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
 {
     /// <summary>Unscaled seconds a placement takes to load.</summary>
     public const float LoadSeconds = 1.5f;
-    public const string RewardedPlacement = "rewardedVideo";
 
     private sealed class Showing
     {
@@ -70,7 +70,7 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
 
     public bool IsReady() => _showing is null && _now >= _defaultReadyAt;
 
-    public bool IsReady(string placementId) => placementId == RewardedPlacement && _showing is null && _now >= _rewardedReadyAt;
+    public bool IsReady(string placementId) => placementId == GamePlayScript.RewardedPlacement && _showing is null && _now >= _rewardedReadyAt;
 
     public void Show()
     {

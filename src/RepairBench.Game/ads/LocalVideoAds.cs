@@ -57,11 +57,17 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
 
     public LocalVideoAds(AdsMode mode) => _mode = mode;
 
+    /// <summary>What the last initialisation gave; null before the first.</summary>
+    public string? GameId { get; private set; }
+    public bool TestMode { get; private set; }
+
     /// <summary>The service for <paramref name="mode"/>: none at all for <see cref="AdsMode.None"/>.</summary>
     public static IVideoAdService For(AdsMode mode) => mode == AdsMode.None ? NoVideoAds.Instance : new LocalVideoAds(mode);
 
     public void Initialize(string gameId, bool testMode)
     {
+        GameId = gameId;
+        TestMode = testMode;
         // Loaded ads outlive a scene load; only the first initialisation starts loading.
         if (!double.IsPositiveInfinity(_defaultReadyAt)) return;
         _defaultReadyAt = _now + LoadSeconds;

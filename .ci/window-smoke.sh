@@ -75,6 +75,15 @@ wait_for_line() {
     return 1
 }
 
+# Waits up to a minute for the game started last to end by itself; fails unless it exits 0.
+wait_exit() { # what stderr-file
+    local rc=0 i
+    for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+    wait "$game_pid" || rc=$?
+    game_pid=""
+    [ "$rc" -eq 0 ] || fail "$1 exited with $rc: $(tail -n 3 "$2")"
+}
+
 # Standard deviation of the picture's grey levels: a blank or one-colour picture is ~0.
 spread() { convert "$1" -colorspace Gray -format '%[fx:standard_deviation]' info:; }
 check_picture() { # file what
@@ -203,11 +212,7 @@ window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
 sleep 3
 import -window root "$work/play.png" || fail "import could not capture the screen"
 check_picture "$work/play.png" "the game scene"
-rc=0
-for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "the game scene run exited with $rc: $(tail -n 3 "$work/play.err")"
+wait_exit "the game scene run" "$work/play.err"
 python3 - "$work/play.out" <<'PY' || fail "the game scene's dump does not show level 1 started"
 import json, sys
 d = json.load(open(sys.argv[1]))
@@ -231,11 +236,7 @@ ALSA_CONFIG_PATH="$work/alsa.conf" \
     game --replay "$work/ads.jsonl" --frames "$frames" --dump-state >"$work/ads.out" 2>"$work/ads.err" &
 game_pid=$!
 wait_for_line "The ad was skipped before reaching the end." 60 "$work/ads.err" || fail "no rewarded skip in the log"
-rc=0
-for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "the house ads run exited with $rc: $(tail -n 3 "$work/ads.err")"
+wait_exit "the house ads run" "$work/ads.err"
 python3 - "$work/ads.out" <<'PY' || fail "the house ads run's dump does not show one rewarded skip"
 import json, sys
 d = json.load(open(sys.argv[1]))

@@ -23,13 +23,16 @@ public sealed class RealGame
     public DebugLog Log { get; } = new();
     public SettingsStore Store { get; }
 
-    public RealGame(Dictionary<string, int>? stored = null)
+    public RealGame(Dictionary<string, int>? stored = null) : this(stored, null) { }
+
+    /// <summary>With <paramref name="input"/> in place of the queued input (a replay, say).</summary>
+    public RealGame(Dictionary<string, int>? stored, IInputSource? input)
     {
         Store = SettingsStore.InMemory(stored);
         Loop = new GameLoop(Definition.Value, new LoopServices
         {
             Clock = new FixedStepClock(1f / 60f),
-            Input = Input,
+            Input = input ?? Input,
             Audio = new RecordingAudio(),
             Log = Log,
             Settings = Store,

@@ -23,10 +23,10 @@ public sealed class RealGame
     public DebugLog Log { get; } = new();
     public SettingsStore Store { get; }
 
-    public RealGame(Dictionary<string, int>? stored = null) : this(stored, null) { }
+    public RealGame(Dictionary<string, int>? stored = null, IVideoAdService? ads = null) : this(stored, null, ads) { }
 
     /// <summary>With <paramref name="input"/> in place of the queued input (a replay, say).</summary>
-    public RealGame(Dictionary<string, int>? stored, IInputSource? input)
+    public RealGame(Dictionary<string, int>? stored, IInputSource? input, IVideoAdService? ads = null)
     {
         Store = SettingsStore.InMemory(stored);
         Loop = new GameLoop(Definition.Value, new LoopServices
@@ -38,6 +38,7 @@ public sealed class RealGame
             Settings = Store,
             UriOpener = Platform,
             Application = Platform,
+            VideoAds = ads,
         });
     }
 

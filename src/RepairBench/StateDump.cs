@@ -59,6 +59,9 @@ public static class StateDump
             w.WriteStartArray("log");
             foreach (var l in loop.Log.Lines) w.WriteStringValue(l.Text);
             w.WriteEndArray();
+            // Both lists keep only their most recent entries; these say how many older ones went.
+            w.WriteNumber("playedDropped", loop.PlayedDropped);
+            w.WriteNumber("logDropped", loop.Log.Dropped);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

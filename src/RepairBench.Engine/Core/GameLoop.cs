@@ -51,9 +51,9 @@ public sealed class GameLoop
     private readonly ISceneFactory _factory;
     private readonly IClock _clock;
     private readonly IInputSource? _inputSource;
-    private readonly List<InputEvent> _events = [];
-    private readonly List<string> _played = [];
-    private readonly List<(SceneObject Object, double At)> _expiries = [];
+    private readonly List<InputEvent> _events = new(16);
+    private readonly RecentWindow<string> _played = new();
+    private readonly List<(SceneObject Object, double At)> _expiries = new(64);
     private readonly PhysicsWorld _physics = new();
     private readonly RecordingPlatform _fallbackPlatform = new();
     private double _accumulator;
@@ -83,8 +83,10 @@ public sealed class GameLoop
     public DelayedCalls DelayedCalls { get; }
     public Routines Routines { get; }
     public GameScene Scene { get; private set; }
-    /// <summary>Paths of the sound sources played since the loop began, in order.</summary>
+    /// <summary>Paths of the sound sources played since the loop began, in order: the most recent ones.</summary>
     public IReadOnlyList<string> Played => _played;
+    /// <summary>Plays pushed out of <see cref="Played"/> by newer ones.</summary>
+    public long PlayedDropped => _played.Dropped;
     public bool QuitRequested { get; private set; }
     /// <summary>Number of completed frames.</summary>
     public long Frame => Time.FrameCount;
@@ -151,6 +153,8 @@ public sealed class GameLoop
             LoadScene();
         }
         var scene = Scene;
+        // Before any input: presses, replays and drags all see the view of this frame's screen.
+        scene.MainCamera?.KeepFramed();
 
         // Input and clock.
         Input.BeginFrame();

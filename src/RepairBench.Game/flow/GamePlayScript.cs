@@ -168,6 +168,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         MainMenuUI?.SetActive(false);
         GameplayUI?.SetActive(true);
+        // The level's bodies are made now, before play, so that nothing switched on later builds one.
+        if (currentRoot is not null) Scene.Physics.PrepareBodies(currentRoot);
         currentRoot?.SetActive(true);
     }
 

@@ -34,10 +34,33 @@ public sealed class Material
 
 public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Cone, Torus }
 
-/// <summary>Draws its object's transform as a primitive mesh (a unit box, a unit cylinder with its base at y = -0.5, ...).</summary>
+/// <summary>
+/// Draws its object's transform as a primitive mesh (a unit box, a unit cylinder with its base at
+/// y = -0.5, ...) or, when it has a <see cref="Shape"/>, as that kit shape.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
+    private MeshShape? _shape;
+
     public MeshKind Mesh = MeshKind.Box;
+
+    /// <summary>
+    /// A kit shape drawn instead of <see cref="Mesh"/>. Setting it picks the shape's mesh for the
+    /// object's world scale at that moment; scaling the object later stretches that mesh.
+    /// </summary>
+    public MeshShape? Shape
+    {
+        get => _shape;
+        set
+        {
+            _shape = value;
+            Kit = value is null ? null : MeshKit.Get(value, Transform.LossyScale);
+        }
+    }
+
+    /// <summary>The vertex data of <see cref="Shape"/> at this object's size; null for a primitive.</summary>
+    public MeshData? Kit { get; private set; }
+
     public Material Material = Material.Default;
     public bool CastShadows = true;
 }

@@ -72,6 +72,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // nothing else has been started by then.
         _scene = new SceneRenderer();
         _ui = new UiRenderer(contentRoot, log, fonts);
+        _scene.Fonts = _ui.Fonts;
         _audio = new RaylibAudio(contentRoot, log, stderr);
         _capture = new ScreenCapture(CaptureFolderPath(), log);
         _opener = new SystemUriOpener(log);

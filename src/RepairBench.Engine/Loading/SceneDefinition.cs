@@ -466,11 +466,29 @@ public sealed partial class SceneDefinition : ISceneFactory
             {
                 case "color": m.Color = ParseColor(v); break;
                 case "emissive": m.Emissive = ParseColor(v); break;
-                case "smoothness": m.Smoothness = Num(v); break;
+                case "smoothness": m.Smoothness = Unit(v, key); break;
+                // The same dial from the other end; a material takes one or the other.
+                case "roughness":
+                    if (node.Get("smoothness") is not null) throw Fail(v, $"material \"{name}\" gives both \"smoothness\" and \"roughness\"");
+                    m.Smoothness = 1f - Unit(v, key);
+                    break;
+                case "metallic": m.Metallic = Unit(v, key); break;
+                case "grain": m.Grain = (SurfaceGrain)ParseEnum(typeof(SurfaceGrain), v); break;
+                case "grainScale":
+                    m.GrainScale = Num(v);
+                    if (!(m.GrainScale > 0 && m.GrainScale <= 100)) throw Fail(v, $"\"grainScale\" is a number above 0 and up to 100, found {v}");
+                    break;
                 default: throw Fail(v, $"unknown key \"{key}\" in material \"{name}\"");
             }
         }
         return m;
+    }
+
+    private float Unit(JsonNode v, string key)
+    {
+        float x = Num(v);
+        if (!(x >= 0 && x <= 1)) throw Fail(v, $"\"{key}\" is a number from 0 to 1, found {v}");
+        return x;
     }
 
     private static bool IsIntegral(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint);
@@ -673,7 +691,7 @@ public sealed partial class SceneDefinition : ISceneFactory
         public Material NamedMaterial(string key, Material proto)
         {
             if (!_materials.TryGetValue(key, out var m))
-                _materials[key] = m = new Material { Name = proto.Name, Color = proto.Color, Emissive = proto.Emissive, Smoothness = proto.Smoothness };
+                _materials[key] = m = proto.Copy();
             return m;
         }
 

@@ -28,9 +28,23 @@ public sealed class Material
     /// <summary>Light given off regardless of lighting (a lit bulb); black for none.</summary>
     public Color Emissive { get; set; } = new(0, 0, 0, 1);
     public float Smoothness { get; set; } = 0.3f;
+    /// <summary>0 for plastic, paint and wood; 1 for bare metal, whose highlights and reflections take its colour.</summary>
+    public float Metallic { get; set; }
+    /// <summary>A fine pattern drawn into the surface along its texture coordinates.</summary>
+    public SurfaceGrain Grain { get; set; }
+    /// <summary>How densely the grain runs: 1 is a plank's or a brushed plate's usual grain.</summary>
+    public float GrainScale { get; set; } = 1f;
 
     public static readonly Material Default = new();
+
+    public Material Copy() => new()
+    {
+        Name = Name, Color = Color, Emissive = Emissive, Smoothness = Smoothness,
+        Metallic = Metallic, Grain = Grain, GrainScale = GrainScale,
+    };
 }
+
+public enum SurfaceGrain { None, Wood, Brushed }
 
 public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Cone, Torus }
 

@@ -87,6 +87,46 @@ public sealed class MeshKitSceneTests : IDisposable
     }
 
     [Fact]
+    public void Materials_take_roughness_metal_and_grain_and_decals_their_print()
+    {
+        var loop = Build("""
+            {
+              "materials": {
+                "oak": { "color": "#b07a4a", "roughness": 0.8, "grain": "wood", "grainScale": 2 },
+                "steel": { "color": "#c3cad2", "smoothness": 0.7, "metallic": 1, "grain": "brushed" }
+              },
+              "objects": [
+                { "name": "Plank", "mesh": "box", "material": "oak" },
+                { "name": "Plate", "mesh": "box", "material": "steel", "children": [
+                  { "name": "Label", "components": [ { "type": "Decal", "Text": "12 V", "Ink": "#ffffff", "Bold": true } ] } ] }
+              ]
+            }
+            """);
+        var oak = loop.Scene.Find("Plank")!.GetComponent<MeshRenderer>()!.Material;
+        Assert.Equal(0.2f, oak.Smoothness, 5);
+        Assert.Equal((SurfaceGrain.Wood, 2f, 0f), (oak.Grain, oak.GrainScale, oak.Metallic));
+        var steel = loop.Scene.Find("Plate")!.GetComponent<MeshRenderer>()!.Material;
+        Assert.Equal((SurfaceGrain.Brushed, 1f, 0.7f), (steel.Grain, steel.Metallic, steel.Smoothness));
+        var label = loop.Scene.Find("Label")!.GetComponent<Decal>()!;
+        Assert.Equal(("12 V", true), (label.Text, label.Bold));
+        Assert.Equal(1, loop.Scene.Decals.Count);
+        Assert.Same(label, loop.Scene.Decals[0]);
+    }
+
+    [Theory]
+    [InlineData("\"roughness\": 1.5", "\"roughness\" is a number from 0 to 1")]
+    [InlineData("\"smoothness\": 0.5, \"roughness\": 0.5", "both \"smoothness\" and \"roughness\"")]
+    [InlineData("\"grain\": \"marble\"", "expected one of None, Wood, Brushed")]
+    [InlineData("\"grainScale\": 0", "\"grainScale\" is a number above 0")]
+    [InlineData("\"metallic\": -1", "\"metallic\" is a number from 0 to 1")]
+    public void A_bad_finish_is_a_scene_error_at_its_line(string keys, string reason)
+    {
+        var e = Assert.Throws<SceneLoadException>(() => Build("{ \"materials\": {\n \"m\": { " + keys + " } },\n \"objects\": [ { \"name\": \"A\", \"mesh\": \"box\", \"material\": \"m\" } ] }"));
+        Assert.Equal(2, e.Line);
+        Assert.Contains(reason, e.Reason);
+    }
+
+    [Fact]
     public void A_shape_table_entry_is_checked_even_when_unused_and_cannot_take_a_primitives_name()
     {
         var e = Assert.Throws<SceneLoadException>(() => Build("{ \"shapes\": {\n \"cap\": { \"shape\": \"cylinder\", \"bevel\": 20 } } }"));

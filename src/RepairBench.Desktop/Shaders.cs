@@ -77,8 +77,8 @@ internal static class Shaders
             if (kind < 1.5)
             {
                 // Wood: long wavy growth rings across v, with fine fibres along u.
-                float w = p.y * 9.0 + sin(p.x * 1.1 + p.y * 2.5) * 1.3 + sin(p.x * 0.31 + 1.7) * 1.9;
-                float ring = smoothstep(0.7, 1.0, abs(sin(w)));
+                float w = p.y * 11.0 + sin(p.x * 0.9 + p.y * 1.7) * 0.8 + sin(p.x * 0.23 + p.y * 0.5) * 1.4 + sin(p.y * 3.1) * 0.6;
+                float ring = smoothstep(0.72, 1.0, abs(sin(w))) * (0.6 + 0.4 * sin(p.y * 2.3 + p.x * 0.4));
                 float fibre = Hash(floor(p.y * 420.0)) * 0.5 + Hash(floor(p.y * 130.0) + 7.0) * 0.5;
                 return 1.03 - 0.1 * ring - 0.06 * fibre;
             }

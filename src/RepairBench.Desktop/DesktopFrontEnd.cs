@@ -253,8 +253,13 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();
+        var drawSummary = _scene.DrawSummary();
         _scene.Dispose();
         Raylib.CloseWindow();
-        if (_stats is not null) _stderr.WriteLine(_stats.Summary());
+        if (_stats is not null)
+        {
+            _stderr.WriteLine(_stats.Summary());
+            _stderr.WriteLine(drawSummary);
+        }
     }
 }

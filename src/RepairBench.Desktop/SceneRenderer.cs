@@ -54,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RenderTexture2D _shadowTarget;
     private readonly Texture2D _vignette;
 
+    private readonly DrawCount _draws = new();
     private Item[] _opaque = new Item[64];
     private int _opaqueCount;
     private Item[] _clear = new Item[16];
@@ -187,6 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Builds this frame's draw lists from the scene; both the window and a capture draw from them.</summary>
     public void Prepare(GameScene scene, IScreen screen)
     {
+        _draws.NextFrame();
         _opaqueCount = 0;
         _clearCount = 0;
         _casterCount = 0;
@@ -321,7 +323,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _opaque[i];
-            if (item.Casts) Raylib.DrawMesh(MeshAt(item.Mesh), _depthMaterial, item.Model);
+            if (!item.Casts) continue;
+            Raylib.DrawMesh(MeshAt(item.Mesh), _depthMaterial, item.Model);
+            _draws.Add();
         }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -393,6 +397,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFinish, &finish, ShaderUniformDataType.Vec4);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture.Id != 0 ? item.Texture : _white;
         Raylib.DrawMesh(MeshAt(item.Mesh), _litMaterial, item.Model);
+        _draws.Add();
     }
 
     private static void DrawParticles(GameScene scene)
@@ -420,6 +425,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>Mesh draw calls a frame (lit and shadow passes), for the frame statistics line.</summary>
+    public string DrawSummary() => _draws.Summary();
 
     private void SetUniform(int location, Vector3 value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Vec3);
     private void SetUniform(int location, float value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Float);

@@ -107,7 +107,7 @@ internal static class Shaders
             // A weak fill from the opposite side keeps faces turned from the sun readable.
             float fill = max(dot(n, fillDir), 0.0) * 0.22;
             vec3 tintSpec = mix(vec3(1.0), base * 1.4, metallic);
-            vec3 color = base * (1.0 - 0.55 * metallic) * (ambient + lightColor * direct + skyColor * fill)
+            vec3 color = base * (1.0 - 0.3 * metallic) * (ambient + lightColor * direct + skyColor * fill)
                 + lightColor * specular * sun * tintSpec + skyColor * rim + surface.rgb;
             vec3 r = reflect(-v, n);
             vec3 room = mix(groundColor * 1.3, skyColor * 1.7, smoothstep(-0.35, 0.55, r.y))

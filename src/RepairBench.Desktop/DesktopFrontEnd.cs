@@ -8,6 +8,7 @@ using RepairBench.Engine.Platform;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Settings;
+using RepairBench.Engine.Ui;
 
 namespace RepairBench.Desktop;
 
@@ -51,6 +52,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     private GameScene? _shown;
     private GameScene? _current;
     private bool _disposed;
+    private (Vector2 At, bool Held)? _pointerMark;
     private readonly FrameStats? _stats;
     private readonly TextWriter _stderr;
 
@@ -234,6 +236,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _scene.DrawVignette(width, height);
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
+        if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);
         if (zoom != 1f) Raylib.EndMode2D();
     }
 
@@ -244,6 +247,9 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Draws a pointer at <paramref name="at"/> over the next frames: the built-in player's hand, for anyone watching.</summary>
+    public void ShowPointer(Vector2 at, bool held) => _pointerMark = (at, held);
 
     /// <summary>Waits for captures in hand, then releases sound, GPU resources and the window.</summary>
     public void Dispose()

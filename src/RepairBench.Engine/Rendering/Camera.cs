@@ -1,4 +1,5 @@
 using System.Numerics;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Rendering;
@@ -26,7 +27,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView = 50f;
+    [SceneRange(1, 179)] public float FieldOfView = 50f;
     public float Near = 0.1f;
     public float Far = 200f;
     /// <summary>Marks the camera the game views through when a scene has several.</summary>

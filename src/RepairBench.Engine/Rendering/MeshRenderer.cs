@@ -1,4 +1,5 @@
 using System.Globalization;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Rendering;
@@ -85,8 +86,8 @@ public sealed class MeshRenderer : Component
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    public int Count = 24;
-    public float Lifetime = 0.8f;
+    [SceneRange(0, 1000)] public int Count = 24;
+    [SceneRange(0, 60)] public float Lifetime = 0.8f;
     public float Speed = 2.5f;
     public float Size = 0.06f;
     public float Gravity = 4f;

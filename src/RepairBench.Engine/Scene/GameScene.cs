@@ -27,6 +27,8 @@ public sealed class GameScene
     public ComponentList<Component> All { get; } = new();
     public ComponentList<Behaviour> FrameSteppers { get; } = new();
     public ComponentList<Behaviour> PhysicsSteppers { get; } = new();
+    /// <summary>Behaviours that hold the screen while they are active (<see cref="IInterruptionHandler"/>).</summary>
+    public ComponentList<Behaviour> Interrupters { get; } = new();
     public ComponentList<Camera> Cameras { get; } = new();
     public ComponentList<Canvas> Canvases { get; } = new();
     public ComponentList<MeshRenderer> Renderers { get; } = new();
@@ -218,6 +220,7 @@ public sealed class GameScene
         {
             if (beh is IFrameStepHandler) FrameSteppers.Add(beh);
             if (beh is IPhysicsStepHandler) PhysicsSteppers.Add(beh);
+            if (beh is IInterruptionHandler) Interrupters.Add(beh);
         }
     }
 
@@ -239,13 +242,14 @@ public sealed class GameScene
         {
             if (beh is IFrameStepHandler) FrameSteppers.Remove(beh);
             if (beh is IPhysicsStepHandler) PhysicsSteppers.Remove(beh);
+            if (beh is IInterruptionHandler) Interrupters.Remove(beh);
             Loop.Routines.StopAll(beh);
         }
     }
 
     internal void CompactLists()
     {
-        All.Compact(); FrameSteppers.Compact(); PhysicsSteppers.Compact(); Cameras.Compact(); Canvases.Compact();
+        All.Compact(); FrameSteppers.Compact(); PhysicsSteppers.Compact(); Interrupters.Compact(); Cameras.Compact(); Canvases.Compact();
         Renderers.Compact(); Effects.Compact(); Decals.Compact(); Animators.Compact(); Buttons.Compact(); Sounds.Compact();
     }
 

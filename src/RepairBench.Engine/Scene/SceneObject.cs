@@ -20,6 +20,9 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; internal set; }
+    /// <summary>The scene file and line this object was built from; null for objects made by code.</summary>
+    public string? SourceFile { get; internal set; }
+    public int SourceLine { get; internal set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -116,6 +119,15 @@ public sealed class SceneObject
     {
         child.Parent = this;
         _children.Add(child);
+    }
+
+    /// <summary>Like <see cref="UpdateActiveInHierarchy"/> for this object alone, for a loader that visits parents before children.</summary>
+    internal void UpdateActiveInHierarchyAlone()
+    {
+        bool now = _activeSelf && !IsDestroyed && (Parent is null ? true : Parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
+        for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActiveChanged(now);
     }
 
     internal void UpdateActiveInHierarchy()

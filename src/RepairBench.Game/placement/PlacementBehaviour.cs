@@ -48,6 +48,9 @@ public abstract class PlacementBehaviour : Behaviour, IStartHandler, ITriggerEnt
     /// <summary>After a counted placement that did not win.</summary>
     private protected virtual void Counted(int count) { }
 
+    /// <summary>True when this part, meeting <paramref name="slot"/>, would be placed there.</summary>
+    public bool Fits(SceneObject slot) => Rule.Accepts(slot, Object);
+
     public void Start()
     {
         isComp = true;

@@ -23,7 +23,7 @@ public sealed class RealGame
     public DebugLog Log { get; } = new();
     public SettingsStore Store { get; }
 
-    public RealGame(Dictionary<string, int>? stored = null)
+    public RealGame(Dictionary<string, int>? stored = null, IVideoAdService? ads = null)
     {
         Store = SettingsStore.InMemory(stored);
         Loop = new GameLoop(Definition.Value, new LoopServices
@@ -35,6 +35,7 @@ public sealed class RealGame
             Settings = Store,
             UriOpener = Platform,
             Application = Platform,
+            VideoAds = ads,
         });
     }
 

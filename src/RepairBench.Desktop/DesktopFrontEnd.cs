@@ -89,7 +89,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// without OpenGL (both checked before raylib is touched, since raylib cannot survive them),
     /// or an OpenGL too old for the game's shaders.
     /// </summary>
-    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error)
+    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, (int Width, int Height)? size = null)
     {
         error = null;
         switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -106,7 +106,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // software renderers and costs on real ones; UI edges are smoothed by textures instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var fonts = FontBank.Rasterize(contentRoot);
-        InitWindowIn(CaptureFolderPath());
+        InitWindowIn(CaptureFolderPath(), size ?? (DefaultWidth, DefaultHeight));
         if (!Raylib.IsWindowReady())
         {
             fonts.Discard();
@@ -117,7 +117,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        FitToMonitor();
+        // A size asked for is kept as it is; the default one grows on a dense screen.
+        if (size is null) FitToMonitor();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
         try
@@ -137,7 +138,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     // Raylib's own build answers F12 with a screenshot (and Ctrl+F12 with a GIF recording) written
     // to the folder that was current when its window opened. Opening the window from the capture
     // folder sends those files there too, instead of into wherever the game was started from.
-    private static void InitWindowIn(string folder)
+    private static void InitWindowIn(string folder, (int Width, int Height) size)
     {
         string? previous = null;
         try
@@ -152,7 +153,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         }
         try
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            Raylib.InitWindow(size.Width, size.Height, Title);
         }
         finally
         {

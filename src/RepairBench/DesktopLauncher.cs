@@ -1,11 +1,9 @@
-using System.Numerics;
 using RepairBench.Desktop;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
-using RepairBench.Engine.Ui;
 using RepairBench.Game.Ads;
 
 namespace RepairBench;
@@ -16,7 +14,7 @@ internal static class DesktopLauncher
     public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
         StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
     {
-        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error);
+        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, options.Size);
         if (window is null)
         {
             recordWriter?.Dispose();
@@ -35,8 +33,7 @@ internal static class DesktopLauncher
             {
                 var screen = window.Screen;
                 // Recorded in reference pixels, the way replays are read back on any window size.
-                input = recording = new RecordingInput(input, recordWriter,
-                    () => new Vector2(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight));
+                input = recording = new RecordingInput(input, recordWriter, () => Program.ReferenceScale(screen));
             }
             loop = new GameLoop(scene, new LoopServices
             {

@@ -242,7 +242,7 @@ public sealed class ReplayInput : IInputSource
     {
         var loop = Loop ?? throw new InvalidOperationException("replay is not attached to a loop");
         var screen = loop.Screen;
-        var scale = new Vector2(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight);
+        var scale = Program.ReferenceScale(screen);
         switch (e)
         {
             case Pointer p:

@@ -151,6 +151,8 @@ public sealed class GameLoop
             LoadScene();
         }
         var scene = Scene;
+        // Before any input: presses, replays and drags all see the view of this frame's screen.
+        scene.MainCamera?.KeepFramed();
 
         // Input and clock.
         Input.BeginFrame();

@@ -20,6 +20,8 @@
 #     screen (a picture, not blank) and the dump shows it active with its first count logged;
 #   - with the window's house ads, the video button opens the rewarded card and its close button
 #     ends it as skipped: the log says so, the dump lists the calls, level 1 goes on;
+#   - the mesh kit's gallery (demo/kit.jsonc) draws its shapes and printed decals, and the window's
+#     frames allocate nothing once its meshes and prints are uploaded;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most.
 set -euo pipefail
@@ -247,6 +249,27 @@ assert "AllLevels/Level01" in d["active"], "level 1 is no longer played"
 assert "totallevels" not in d["settings"], "the skip moved the player on"
 PY
 say "house ads: a rewarded card closed early left level 1 running"
+
+# ---- the mesh kit: shapes, finishes and printed decals in the window ------------------------
+frames=150
+REPAIRBENCH_FRAME_STATS=1 ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --scene demo/kit.jsonc --frames "$frames" >"$work/kit.out" 2>"$work/kit.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+[ -n "$window" ] || fail "no window named \"Repair Bench\" for the kit scene"
+sleep 2
+import -window root "$work/kit.png" || fail "import could not capture the screen"
+check_picture "$work/kit.png" "the kit scene"
+rc=0
+for ((i = 0; i < 300; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the kit scene run exited with $rc: $(tail -n 3 "$work/kit.err")"
+kit_stats=$(grep -m 1 "window frame stats" "$work/kit.err" || true)
+grep -q "window frame stats: .* 0 bytes allocated by the window" "$work/kit.err" \
+    || fail "the kit scene allocates in the window's frames: ${kit_stats:-no frame stats}"
+grep -q "window draw calls:" "$work/kit.err" || fail "the kit scene printed no draw-call count"
+say "the kit scene: kit meshes and decals drawn without allocating; $(grep -m 1 "window draw calls" "$work/kit.err")"
 
 # ---- the close button -------------------------------------------------------------------
 game >"$work/close.out" 2>"$work/close.err" &

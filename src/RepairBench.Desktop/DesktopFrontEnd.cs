@@ -74,6 +74,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // nothing else has been started by then.
         _scene = new SceneRenderer();
         _ui = new UiRenderer(contentRoot, log, fonts);
+        _scene.Fonts = _ui.Fonts;
         _audio = new RaylibAudio(contentRoot, log, stderr);
         _capture = new ScreenCapture(CaptureFolderPath(), log);
         _opener = new SystemUriOpener(log);
@@ -259,8 +260,13 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();
+        var drawSummary = _scene.DrawSummary();
         _scene.Dispose();
         Raylib.CloseWindow();
-        if (_stats is not null) _stderr.WriteLine(_stats.Summary());
+        if (_stats is not null)
+        {
+            _stderr.WriteLine(_stats.Summary());
+            _stderr.WriteLine(drawSummary);
+        }
     }
 }

@@ -37,6 +37,7 @@ public sealed class GameScene
     public ComponentList<Canvas> Canvases { get; } = new();
     public ComponentList<MeshRenderer> Renderers { get; } = new();
     public ComponentList<ParticleEffect> Effects { get; } = new();
+    public ComponentList<Decal> Decals { get; } = new();
     public ComponentList<AnimationController> Animators { get; } = new();
     public ComponentList<Button> Buttons { get; } = new();
     public ComponentList<SoundSource> Sounds { get; } = new();
@@ -274,6 +275,7 @@ public sealed class GameScene
             case Canvas canvas: Canvases.Add(canvas); break;
             case MeshRenderer r: Renderers.Add(r); break;
             case ParticleEffect e: Effects.Add(e); break;
+            case Decal d: Decals.Add(d); break;
             case AnimationController a: Animators.Add(a); break;
             case Button b: Buttons.Add(b); break;
             case SoundSource s: Sounds.Add(s); break;
@@ -295,6 +297,7 @@ public sealed class GameScene
             case Canvas canvas: Canvases.Remove(canvas); break;
             case MeshRenderer r: Renderers.Remove(r); break;
             case ParticleEffect e: Effects.Remove(e); break;
+            case Decal d: Decals.Remove(d); break;
             case AnimationController a: Animators.Remove(a); break;
             case Button b: Buttons.Remove(b); break;
             case SoundSource s: Sounds.Remove(s); break;
@@ -311,7 +314,7 @@ public sealed class GameScene
     internal void CompactLists()
     {
         All.Compact(); FrameSteppers.Compact(); PhysicsSteppers.Compact(); Interrupters.Compact(); Cameras.Compact(); Canvases.Compact();
-        Renderers.Compact(); Effects.Compact(); Animators.Compact(); Buttons.Compact(); Sounds.Compact();
+        Renderers.Compact(); Effects.Compact(); Decals.Compact(); Animators.Compact(); Buttons.Compact(); Sounds.Compact();
     }
 
     /// <summary>Tears the scene down: physics bodies go, nothing is called.</summary>

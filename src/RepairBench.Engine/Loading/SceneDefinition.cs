@@ -864,7 +864,14 @@ public sealed partial class SceneDefinition : ISceneFactory
         private Action BindOne(Behaviour b, MethodInfo m, Type p, JsonNode arg)
         {
             if (p == typeof(bool)) { var d = (Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), b, m); var v = ReadBool(arg); return () => d(v); }
-            if (p == typeof(int)) { var d = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), b, m); var v = (int)ReadFloat(arg); return () => d(v); }
+            if (p == typeof(int))
+            {
+                var d = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), b, m);
+                if (arg.Kind != JsonKind.Number || Math.Floor(arg.NumberValue) != arg.NumberValue || arg.NumberValue < int.MinValue || arg.NumberValue > int.MaxValue)
+                    throw Fail(arg, $"{m.Name} takes a whole number, found {arg}");
+                var v = (int)arg.NumberValue;
+                return () => d(v);
+            }
             if (p == typeof(float)) { var d = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), b, m); var v = ReadFloat(arg); return () => d(v); }
             if (p == typeof(string)) { var d = (Action<string>)Delegate.CreateDelegate(typeof(Action<string>), b, m); var v = ReadString(arg); return () => d(v); }
             throw Fail(arg, $"{m.Name} takes a {p.Name}, which a scene cannot pass");

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RepairBench.Engine.Audio;
@@ -74,6 +75,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // nothing else has been started by then.
         _scene = new SceneRenderer();
         _ui = new UiRenderer(contentRoot, log, fonts);
+        _scene.Fonts = _ui.Fonts;
         _audio = new RaylibAudio(contentRoot, log, stderr);
         _capture = new ScreenCapture(CaptureFolderPath(), log);
         _opener = new SystemUriOpener(log);
@@ -88,7 +90,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// without OpenGL (both checked before raylib is touched, since raylib cannot survive them),
     /// or an OpenGL too old for the game's shaders.
     /// </summary>
-    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error)
+    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, (int Width, int Height)? size = null)
     {
         error = null;
         switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -105,7 +107,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // software renderers and costs on real ones; UI edges are smoothed by textures instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var fonts = FontBank.Rasterize(contentRoot);
-        InitWindowIn(CaptureFolderPath());
+        InitWindowIn(CaptureFolderPath(), size ?? (DefaultWidth, DefaultHeight));
         if (!Raylib.IsWindowReady())
         {
             fonts.Discard();
@@ -116,7 +118,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        FitToMonitor();
+        // A size asked for is kept as it is; the default one grows on a dense screen.
+        if (size is null) FitToMonitor();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
         try
@@ -136,7 +139,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     // Raylib's own build answers F12 with a screenshot (and Ctrl+F12 with a GIF recording) written
     // to the folder that was current when its window opened. Opening the window from the capture
     // folder sends those files there too, instead of into wherever the game was started from.
-    private static void InitWindowIn(string folder)
+    private static void InitWindowIn(string folder, (int Width, int Height) size)
     {
         string? previous = null;
         try
@@ -151,7 +154,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         }
         try
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            Raylib.InitWindow(size.Width, size.Height, Title);
         }
         finally
         {
@@ -180,6 +183,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     public bool BeginFrame(bool gameInput = true)
     {
         if (_disposed || QuitRequested) return false;
+        long begun = Stopwatch.GetTimestamp();
         _stats?.BeginWindowWork();
         if (Raylib.WindowShouldClose())
         {
@@ -195,12 +199,14 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Report();
         _opener.Report();
         _stats?.EndWindowWork(presented: false);
+        WindowTicks = Stopwatch.GetTimestamp() - begun;
         return true;
     }
 
     /// <summary>Draws the loop's scene and UI to the window and serves the frame's screen captures.</summary>
     public void Present(GameLoop loop)
     {
+        long begun = Stopwatch.GetTimestamp();
         _stats?.BeginWindowWork();
         var scene = loop.Scene;
         _current = scene;
@@ -217,11 +223,21 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         DrawFrame(scene, _screen.Width, _screen.Height, 1f);
         // Counted up to here: presenting waits for the display, which is no cost of ours.
         _stats?.EndWindowWork(presented: true);
+        long drawn = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
 
         if (_capture.HasRequests) _capture.Serve(_screen.Width, _screen.Height, _drawCapture);
         _current = null;
+        DrawTicks = drawn - begun;
+        PresentTicks = Stopwatch.GetTimestamp() - drawn;
     }
+
+    /// <summary>Stopwatch ticks of the last frame's window work in <see cref="BeginFrame"/>: events, sound streams, captures.</summary>
+    public long WindowTicks { get; private set; }
+    /// <summary>Stopwatch ticks of the last <see cref="Present"/> up to presenting: draw lists, shadow map, draw calls.</summary>
+    public long DrawTicks { get; private set; }
+    /// <summary>Stopwatch ticks of the last presenting (where a software renderer rasterises) and any capture served.</summary>
+    public long PresentTicks { get; private set; }
 
     private void DrawCaptureFrame(int width, int height, float zoom)
     {
@@ -258,8 +274,13 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();
+        var drawSummary = _scene.DrawSummary();
         _scene.Dispose();
         Raylib.CloseWindow();
-        if (_stats is not null) _stderr.WriteLine(_stats.Summary());
+        if (_stats is not null)
+        {
+            _stderr.WriteLine(_stats.Summary());
+            _stderr.WriteLine(drawSummary);
+        }
     }
 }

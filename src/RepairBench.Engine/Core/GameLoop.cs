@@ -51,9 +51,9 @@ public sealed class GameLoop
     private readonly ISceneFactory _factory;
     private readonly IClock _clock;
     private readonly IInputSource? _inputSource;
-    private readonly List<InputEvent> _events = [];
-    private readonly List<string> _played = [];
-    private readonly List<(SceneObject Object, double At)> _expiries = [];
+    private readonly List<InputEvent> _events = new(16);
+    private readonly RecentWindow<string> _played = new();
+    private readonly List<(SceneObject Object, double At)> _expiries = new(64);
     private readonly PhysicsWorld _physics = new();
     private readonly RecordingPlatform _fallbackPlatform = new();
     private double _accumulator;
@@ -83,12 +83,16 @@ public sealed class GameLoop
     public DelayedCalls DelayedCalls { get; }
     public Routines Routines { get; }
     public GameScene Scene { get; private set; }
-    /// <summary>Paths of the sound sources played since the loop began, in order.</summary>
+    /// <summary>Paths of the sound sources played since the loop began, in order: the most recent ones.</summary>
     public IReadOnlyList<string> Played => _played;
+    /// <summary>Plays pushed out of <see cref="Played"/> by newer ones.</summary>
+    public long PlayedDropped => _played.Dropped;
     public bool QuitRequested { get; private set; }
     /// <summary>Number of completed frames.</summary>
     public long Frame => Time.FrameCount;
     public SceneObject? DragTarget => _dragTarget;
+    /// <summary>When set, each frame's time per phase is kept here (frame statistics).</summary>
+    public FramePhases? Phases { get; set; }
 
     public GameLoop(ISceneFactory factory, LoopServices services)
     {
@@ -145,12 +149,16 @@ public sealed class GameLoop
     /// <summary>Runs one frame. The order of the phases here is the engine's contract with behaviours.</summary>
     public void RunFrame()
     {
+        var phases = Phases;
+        phases?.Begin();
         if (_reloadRequested)
         {
             _reloadRequested = false;
             LoadScene();
         }
         var scene = Scene;
+        // Before any input: presses, replays and drags all see the view of this frame's screen.
+        scene.MainCamera?.KeepFramed();
 
         // Input and clock.
         Input.BeginFrame();
@@ -165,7 +173,9 @@ public sealed class GameLoop
         VideoAds.Advance(scene, raw);
         if (Interrupt(scene, raw))
         {
+            phases?.End(FramePhase.Input);
             SuspendedFrame(scene);
+            phases?.End(FramePhase.Pointer);
             return;
         }
 
@@ -176,6 +186,7 @@ public sealed class GameLoop
         Time.UnscaledTime += raw;
 
         scene.FlushStarts();
+        phases?.End(FramePhase.Input);
 
         // Fixed physics steps.
         _accumulator += frameDelta;
@@ -199,9 +210,11 @@ public sealed class GameLoop
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > FrameTime.PhysicsStep) _accumulator = 0;
         Time.InPhysicsStep = false;
         Time.DeltaTime = frameDelta;
+        phases?.End(FramePhase.Physics);
 
         scene.FlushStarts();
         PointerPhase(scene);
+        phases?.End(FramePhase.Pointer);
 
         scene.FlushStarts();
         var frameSteppers = scene.FrameSteppers;
@@ -211,9 +224,12 @@ public sealed class GameLoop
             if (b is not null && b.Started && b.IsActiveAndEnabled) ((IFrameStepHandler)b).FrameStep();
         }
 
+        phases?.End(FramePhase.Update);
+
         scene.FlushStarts();
         DelayedCalls.RunDue();
         Routines.ResumeAll(Time.FrameCount);
+        phases?.End(FramePhase.Timers);
 
         scene.FlushStarts();
         var animators = scene.Animators;
@@ -234,6 +250,7 @@ public sealed class GameLoop
         scene.FlushDestroyed();
         scene.CompactLists();
         Time.FrameCount++;
+        phases?.End(FramePhase.Animation);
     }
 
     private bool Interrupt(GameScene scene, float raw)

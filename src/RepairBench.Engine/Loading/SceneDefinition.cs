@@ -17,9 +17,9 @@ namespace RepairBench.Engine.Loading;
 /// afresh into a new <see cref="GameScene"/> at start and at every reload.
 /// <para>
 /// A scene file is JSON with comments. The root file holds "name", "materials", "sounds",
-/// "sprites", "templates", "include" (more files whose tables merge in) and "objects". An
-/// object holds "name", "tag", "active", "position", "rotation" (Euler degrees), "scale",
-/// "mesh" with "material" or "color", "rect" (UI placement), "components", "children",
+/// "sprites", "shapes" (kit meshes by name), "templates", "include" (more files whose tables
+/// merge in) and "objects". An object holds "name", "tag", "active", "position", "rotation"
+/// (Euler degrees), "scale", "mesh" (a primitive, a shape's name or a shape) with "material" or "color", "rect" (UI placement), "components", "children",
 /// "template" (start from a named template; own keys win, components of the same type merge)
 /// and "file" (the object's content comes from another file). A component holds "type",
 /// optional "enabled", and its public fields by name. References to objects are
@@ -27,7 +27,7 @@ namespace RepairBench.Engine.Loading;
 /// path that the full path of exactly one object ends with.
 /// </para>
 /// </summary>
-public sealed class SceneDefinition : ISceneFactory
+public sealed partial class SceneDefinition : ISceneFactory
 {
     private readonly ComponentRegistry _registry;
     private readonly Dictionary<string, JsonNode> _materials = new(StringComparer.Ordinal);
@@ -69,7 +69,7 @@ public sealed class SceneDefinition : ISceneFactory
         }
         foreach (var (key, value) in root.Members)
         {
-            if (key is not ("name" or "materials" or "sounds" or "sprites" or "templates" or "include" or "objects"))
+            if (key is not ("name" or "materials" or "sounds" or "sprites" or "shapes" or "templates" or "include" or "objects"))
                 throw Fail(value, $"unknown key \"{key}\" in a scene file");
         }
         return def;
@@ -117,6 +117,12 @@ public sealed class SceneDefinition : ISceneFactory
             foreach (var (name, s) in Obj(sounds)) AddUnique(_sounds, "sound", name, new SoundClip { Name = name, File = Str(s) }, s);
         if (file.Get("sprites") is { } sprites)
             foreach (var (name, s) in Obj(sprites)) AddUnique(_sprites, "sprite", name, new Sprite { Name = name, File = Str(s) }, s);
+        if (file.Get("shapes") is { } shapes)
+            foreach (var (name, sh) in Obj(shapes))
+            {
+                if (Enum.TryParse<MeshKind>(name, ignoreCase: true, out _)) throw Fail(sh, $"shape \"{name}\" has the name of a primitive mesh");
+                AddUnique(_shapes, "shape", name, ParseShape(sh), sh);
+            }
         if (file.Get("templates") is { } templates)
             foreach (var (name, t) in Obj(templates))
             {
@@ -132,7 +138,7 @@ public sealed class SceneDefinition : ISceneFactory
                 var node = ReadFile(name, f);
                 if (node.Kind != JsonKind.Object) throw Fail(node, "an included file holds one object");
                 foreach (var (key, value) in node.Members)
-                    if (key is not ("materials" or "sounds" or "sprites" or "templates" or "include"))
+                    if (key is not ("materials" or "sounds" or "sprites" or "shapes" or "templates" or "include"))
                         throw Fail(value, $"unknown key \"{key}\" in an included file");
                 ReadTables(node, name, seen);
             }
@@ -224,8 +230,12 @@ public sealed class SceneDefinition : ISceneFactory
         if (merged.Get("mesh") is { } mesh)
         {
             var c = new ComponentDef { Type = typeof(MeshRenderer), Node = mesh };
-            var kind = ParseEnum(typeof(MeshKind), mesh);
-            c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
+            if (MeshShapeOf(mesh) is { } shape) c.Fields.Add((Member(typeof(MeshRenderer), "Shape", mesh), _ => shape, mesh));
+            else
+            {
+                var kind = ParseEnum(typeof(MeshKind), mesh);
+                c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
+            }
             var matNode = merged.Get("material") ?? merged.Get("color");
             if (matNode is not null)
             {
@@ -514,11 +524,29 @@ public sealed class SceneDefinition : ISceneFactory
             {
                 case "color": m.Color = ParseColor(v); break;
                 case "emissive": m.Emissive = ParseColor(v); break;
-                case "smoothness": m.Smoothness = Num(v); break;
+                case "smoothness": m.Smoothness = Unit(v, key); break;
+                // The same dial from the other end; a material takes one or the other.
+                case "roughness":
+                    if (node.Get("smoothness") is not null) throw Fail(v, $"material \"{name}\" gives both \"smoothness\" and \"roughness\"");
+                    m.Smoothness = 1f - Unit(v, key);
+                    break;
+                case "metallic": m.Metallic = Unit(v, key); break;
+                case "grain": m.Grain = (SurfaceGrain)ParseEnum(typeof(SurfaceGrain), v); break;
+                case "grainScale":
+                    m.GrainScale = Num(v);
+                    if (!(m.GrainScale > 0 && m.GrainScale <= 100)) throw Fail(v, $"\"grainScale\" is a number above 0 and up to 100, found {v}");
+                    break;
                 default: throw Fail(v, $"unknown key \"{key}\" in material \"{name}\"");
             }
         }
         return m;
+    }
+
+    private float Unit(JsonNode v, string key)
+    {
+        float x = Num(v);
+        if (!(x >= 0 && x <= 1)) throw Fail(v, $"\"{key}\" is a number from 0 to 1, found {v}");
+        return x;
     }
 
     private static bool IsIntegral(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint);
@@ -765,7 +793,7 @@ public sealed class SceneDefinition : ISceneFactory
         public Material NamedMaterial(string key, Material proto)
         {
             if (!_materials.TryGetValue(key, out var m))
-                _materials[key] = m = new Material { Name = proto.Name, Color = proto.Color, Emissive = proto.Emissive, Smoothness = proto.Smoothness };
+                _materials[key] = m = proto.Copy();
             return m;
         }
 

@@ -34,6 +34,9 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
 
     private const float CompleteDialogDelay = 3.0f;
     private const float FailDialogDelay = 2.0f;
+    // How the ad calls read in the state dump.
+    private static readonly string InitialiseCall = "initialise " + BuildSettings.VideoAdGameId + " test=false";
+    private const string ResultCall = "result " + RewardedPlacement + " ";
 
     public bool Testing;
     public int testlevel;
@@ -165,6 +168,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         MainMenuUI?.SetActive(false);
         GameplayUI?.SetActive(true);
+        // The level's bodies are made now, before play, so that nothing switched on later builds one.
+        if (currentRoot is not null) Scene.Physics.PrepareBodies(currentRoot);
         currentRoot?.SetActive(true);
     }
 
@@ -311,23 +316,21 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
         Ads.Show(RewardedPlacement, options);
     }
 
-    private static readonly string InitialiseCall = "initialise " + BuildSettings.VideoAdGameId + " test=false";
-
     private void HandleShowResult(ShowResult result)
     {
-        string name = result switch
+        string call = result switch
         {
-            ShowResult.Failed => "failed",
-            ShowResult.Skipped => "skipped",
-            ShowResult.Finished => "finished",
-            _ => ((int)result).ToString(CultureInfo.InvariantCulture),
+            ShowResult.Failed => ResultCall + "failed",
+            ShowResult.Skipped => ResultCall + "skipped",
+            ShowResult.Finished => ResultCall + "finished",
+            _ => ResultCall + ((int)result).ToString(CultureInfo.InvariantCulture),
         };
-        Loop.RecordAdCall("result " + RewardedPlacement + " " + name);
+        Loop.RecordAdCall(call);
         // This controller's scene may have been reloaded while the ad was up; its progress and
         // screens are gone, so the result has nothing left to act on.
         if (!ReferenceEquals(Loop.Scene, Scene))
         {
-            Log.Info($"ad result {name} came after its scene was reloaded; dropped");
+            Log.Info($"ad result {call[ResultCall.Length..]} came after its scene was reloaded; dropped");
             return;
         }
         switch (result)

@@ -4,7 +4,10 @@
 #   bash .ci/window-smoke.sh
 #
 # Uses the build in src/RepairBench/bin/$REPAIRBENCH_CONFIG (Debug unless set; built if
-# missing). Needs Xvfb, xdotool, ImageMagick (import, convert, identify) and python3; installs none
+# missing), or the executable REPAIRBENCH_BIN names (a published folder's RepairBench); with
+# REPAIRBENCH_HIDE_SDK=1 that executable runs where the .NET installation is hidden (a private
+# mount namespace, so it needs root), as on a player's machine without .NET.
+# Needs Xvfb, xdotool, ImageMagick (import, convert, identify) and python3; installs none
 # of them. SMOKE_KEEP=1 keeps the work folder (logs, dump, pictures) for a look afterwards.
 #
 # It checks that
@@ -19,7 +22,9 @@
 #   - on the game scene a replay presses Play and places level 1's first part: the level is on
 #     screen (a picture, not blank) and the dump shows it active with its first count logged;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
-#     sound device costs one warning line at most.
+#     sound device costs one warning line at most;
+#   - the built-in player wins the first two levels in the window from a fresh store, with its
+#     pointer drawn, and reports both.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -43,15 +48,37 @@ cleanup() {
 }
 trap cleanup EXIT
 
-for tool in Xvfb xdotool import convert identify python3 dotnet; do
+for tool in Xvfb xdotool import convert identify python3; do
     command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"
 done
 
-config="${REPAIRBENCH_CONFIG:-Debug}"
-dll="src/RepairBench/bin/$config/net10.0/RepairBench.dll"
-if [ ! -f "$dll" ]; then
-    say "building ($config)"
-    dotnet build src/RepairBench -c "$config" -nologo -v q >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "build failed"; }
+root="$(pwd)"
+if [ -n "${REPAIRBENCH_BIN:-}" ]; then
+    bin="$(realpath "$REPAIRBENCH_BIN")"
+    [ -x "$bin" ] || fail "REPAIRBENCH_BIN=$REPAIRBENCH_BIN is not an executable"
+    launch=("$bin")
+    if [ "${REPAIRBENCH_HIDE_SDK:-}" = 1 ]; then
+        sdk="$(dirname "$(realpath "$(command -v dotnet)")")"
+        # An empty folder over the .NET installation, DOTNET_ROOT unset: nothing of .NET but
+        # what the published folder brings is left to find.
+        launch=(unshare --mount -- sh -c 'mount -t tmpfs none "$1" && shift && unset DOTNET_ROOT && exec "$@"' sh "$sdk" "$bin")
+        "${launch[@]}" --version >"$work/version.out" 2>"$work/version.err" || fail "could not run $bin with the .NET installation ($sdk) hidden"
+        unshare --mount -- sh -c 'mount -t tmpfs none "$1" && ! command -v dotnet >/dev/null && [ -z "$(ls -A "$1")" ]' sh "$sdk" || fail "the .NET installation is not hidden"
+        say "running $bin with $sdk hidden: $(cat "$work/version.out")"
+    else
+        "$bin" --version >"$work/version.out" || fail "$bin --version failed"
+        say "running $bin: $(cat "$work/version.out")"
+    fi
+    grep -qE '^Repair Bench [0-9]+\.[0-9]+\.[0-9]+' "$work/version.out" || fail "--version printed \"$(cat "$work/version.out")\""
+else
+    command -v dotnet >/dev/null 2>&1 || fail "dotnet is not installed"
+    config="${REPAIRBENCH_CONFIG:-Debug}"
+    dll="src/RepairBench/bin/$config/net10.0/RepairBench.dll"
+    if [ ! -f "$dll" ]; then
+        say "building ($config)"
+        dotnet build src/RepairBench -c "$config" -nologo -v q >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "build failed"; }
+    fi
+    launch=(dotnet "$root/$dll")
 fi
 
 # Every run keeps its settings and captures inside the work folder.
@@ -59,8 +86,7 @@ export XDG_DATA_HOME="$work/data"
 export DOTNET_NOLOGO=1
 # Games run from an empty folder of their own, which must stay empty.
 mkdir -p "$work/cwd"
-root="$(pwd)"
-game() { (cd "$work/cwd" && exec dotnet "$root/$dll" --settings "$work/settings.json" "$@"); }
+game() { (cd "$work/cwd" && exec "${launch[@]}" --settings "$work/settings.json" "$@"); }
 
 # Waits up to $2 seconds for the pattern $1 in the file $3; fails early if the game died.
 wait_for_line() {
@@ -88,10 +114,10 @@ expected="no display found: set DISPLAY or run with --headless"
 for display in "" ":8531"; do
     rc=0
     if [ -z "$display" ]; then
-        env -u DISPLAY dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
+        env -u DISPLAY "${launch[@]}" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
         what="DISPLAY unset"
     else
-        DISPLAY="$display" dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
+        DISPLAY="$display" "${launch[@]}" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
         what="DISPLAY=$display (no server)"
     fi
     [ "$rc" -eq 1 ] || fail "$what: exit code $rc, expected 1"
@@ -107,7 +133,7 @@ xvfb_pid=$!
 for ((i = 0; i < 100; i++)); do [ -s "$work/display-nogl" ] && break; sleep 0.1; done
 [ -s "$work/display-nogl" ] || fail "Xvfb without GLX did not start: $(cat "$work/xvfb-nogl.log")"
 rc=0
-DISPLAY=":$(head -n 1 "$work/display-nogl")" dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nogl.out" 2>"$work/nogl.err" || rc=$?
+DISPLAY=":$(head -n 1 "$work/display-nogl")" "${launch[@]}" --settings "$work/settings.json" --frames 5 >"$work/nogl.out" 2>"$work/nogl.err" || rc=$?
 kill "$xvfb_pid" 2>/dev/null || true
 wait "$xvfb_pid" 2>/dev/null || true
 xvfb_pid=""
@@ -258,5 +284,32 @@ warnings=$(grep -c "no sound device" "$work/close.err" || true)
 [ "$warnings" -le 1 ] || fail "the missing sound device was reported $warnings times"
 [ "$(wc -l <"$work/close.err")" -le "$warnings" ] || fail "closing the window wrote more to stderr than the sound warning"
 say "the close request ends the game with exit 0"
+
+# ---- the built-in player, two levels in the window ----------------------------------------
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --settings "$work/autoplay.json" --autoplay --autoplay-levels 2 --autoplay-report --dump-state --frames 20000 \
+    >"$work/autoplay.out" 2>"$work/autoplay.err" &
+game_pid=$!
+xdotool search --sync --name "Repair Bench" >/dev/null
+# Level 1 logs its count of placed straps, "1" on a line of its own after the first.
+for ((i = 0; i < 300; i++)); do grep -qx 1 "$work/autoplay.err" && break; kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+grep -qx 1 "$work/autoplay.err" || fail "the built-in player placed no part of level 1"
+import -window root "$work/autoplay.png" || fail "import could not capture the screen"
+check_picture "$work/autoplay.png" "the built-in player's level"
+rc=0
+for ((i = 0; i < 1200; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+kill -0 "$game_pid" 2>/dev/null && fail "the built-in player had not finished two levels after two minutes"
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the built-in player's run exited with $rc"
+grep -q "^Level01 won in " "$work/autoplay.err" && grep -q "^Level02 won in " "$work/autoplay.err" \
+    && grep -q "^autoplay: 2 of 2 levels played won" "$work/autoplay.err" || fail "the report does not show two levels won: $(grep -E '^(Level|autoplay)' "$work/autoplay.err" | tr '\n' ';')"
+python3 - "$work/autoplay.out" <<'PY' || fail "the built-in player's dump does not show two levels won"
+import json, sys
+d = json.load(open(sys.argv[1]))
+s = d["settings"]
+assert s.get("totallevels") == 3 and s.get("CurrentLevel") == 3, s
+PY
+say "the built-in player won two levels in the window: $(grep -E '^Level0[12] won' "$work/autoplay.err" | tr '\n' ';')"
 
 say "all checks passed"

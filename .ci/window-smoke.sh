@@ -24,7 +24,9 @@
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most;
 #   - the built-in player wins the first two levels in the window from a fresh store, with its
-#     pointer drawn, and reports both.
+#     pointer drawn, and reports both;
+#   - the window opens at the place and size window.json gives, and writes them back with its
+#     full-screen state.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -284,6 +286,31 @@ warnings=$(grep -c "no sound device" "$work/close.err" || true)
 [ "$warnings" -le 1 ] || fail "the missing sound device was reported $warnings times"
 [ "$(wc -l <"$work/close.err")" -le "$warnings" ] || fail "closing the window wrote more to stderr than the sound warning"
 say "the close request ends the game with exit 0"
+
+# ---- the window's remembered place, size and full-screen state -------------------------------
+mkdir -p "$work/place"
+printf '{"x": 120, "y": 60, "width": 800, "height": 450, "fullscreen": false}\n' >"$work/place/window.json"
+game --settings "$work/place/settings.json" --frames 400 >"$work/place.out" 2>"$work/place.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+sleep 1.5
+geometry=$(xdotool getwindowgeometry "$window" | tr -s ' \n' ' ')
+case "$geometry" in *"Position: 120,60 "*"Geometry: 800x450"*) ;; *) fail "the window did not open where window.json said: $geometry" ;; esac
+# Full screen with F11 (held a moment, as raylib polls keys); the file keeps the windowed place.
+xdotool windowfocus --sync "$window" >/dev/null 2>&1 || true
+xdotool keydown F11; sleep 0.15; xdotool keyup F11
+rc=0
+for ((i = 0; i < 300; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the placement run exited with $rc"
+python3 - "$work/place/window.json" <<'PY' || fail "window.json after full screen: $(cat "$work/place/window.json")"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert d == {"x": 120, "y": 60, "width": 800, "height": 450, "fullscreen": True}, d
+PY
+[ ! -e "$work/place/window.json.tmp" ] || fail "a temporary placement file was left behind"
+say "the window opened at its remembered place and size, and kept its full-screen state"
 
 # ---- the built-in player, two levels in the window ----------------------------------------
 ALSA_CONFIG_PATH="$work/alsa.conf" \

@@ -53,6 +53,9 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     private GameScene? _current;
     private bool _disposed;
     private (Vector2 At, bool Held)? _pointerMark;
+    private string? _placementFile;
+    private DebugLog _log = new();
+    private WindowPlacement? _windowed;
     private readonly FrameStats? _stats;
     private readonly TextWriter _stderr;
 
@@ -88,7 +91,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// without OpenGL (both checked before raylib is touched, since raylib cannot survive them),
     /// or an OpenGL too old for the game's shaders.
     /// </summary>
-    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error)
+    /// <param name="placementFile">Where the window's size, place and full-screen state are kept between runs; null keeps none.</param>
+    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, string? placementFile = null)
     {
         error = null;
         switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -116,12 +120,19 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        FitToMonitor();
+        var saved = placementFile is null ? null : WindowPlacement.Load(placementFile, log);
+        WindowPlacement windowed;
+        if (saved is not null) windowed = WindowPlacer.Restore(saved);
+        else
+        {
+            FitToMonitor();
+            windowed = WindowPlacer.Windowed();
+        }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
         try
         {
-            return new DesktopFrontEnd(contentRoot, log, stderr, fonts);
+            return new DesktopFrontEnd(contentRoot, log, stderr, fonts) { _log = log, _placementFile = placementFile, _windowed = windowed };
         }
         catch (InvalidOperationException e)
         {
@@ -239,8 +250,10 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (zoom != 1f) Raylib.EndMode2D();
     }
 
-    private static void ToggleFullscreen()
+    private void ToggleFullscreen()
     {
+        // Full screen covers the monitor; the place to keep is the window's from before.
+        if (!WindowPlacer.FullScreen) _windowed = WindowPlacer.Windowed();
         // Borderless full screen keeps the desktop's video mode: no flicker, no lost window.
         Raylib.ToggleBorderlessWindowed();
     }
@@ -249,6 +262,14 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
     /// <summary>Draws a pointer at <paramref name="at"/> over the next frames: the built-in player's hand, for anyone watching.</summary>
     public void ShowPointer(Vector2 at, bool held) => _pointerMark = (at, held);
+
+    private void SavePlacement()
+    {
+        if (_placementFile is null) return;
+        bool full = WindowPlacer.FullScreen;
+        var windowed = full ? _windowed ?? WindowPlacer.Windowed() : WindowPlacer.Windowed();
+        (windowed with { FullScreen = full }).Save(_placementFile, _log);
+    }
 
     /// <summary>Waits for captures in hand, then releases sound, GPU resources and the window.</summary>
     public void Dispose()
@@ -259,6 +280,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _audio.Dispose();
         _ui.Dispose();
         _scene.Dispose();
+        SavePlacement();
         Raylib.CloseWindow();
         if (_stats is not null) _stderr.WriteLine(_stats.Summary());
     }

@@ -14,7 +14,8 @@ internal static class DesktopLauncher
 {
     public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout, TextWriter stderr)
     {
-        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error);
+        var placement = settings.FilePath is { } store ? WindowPlacement.FileBeside(store) : null;
+        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, placement);
         if (window is null)
         {
             stderr.WriteLine(error);

@@ -94,34 +94,12 @@ public sealed class SettingsStore
         if (_path is null) return;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
-            Directory.CreateDirectory(dir);
-            var tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(ToJson());
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
-            SyncDirectory(dir);
+            AtomicFile.WriteAllText(_path, ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"settings file {_path} could not be written: {e.Message}");
         }
-    }
-
-    // The rename is durable only once the directory entry reaches the disk.
-    private static void SyncDirectory(string dir)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            using var handle = File.OpenHandle(dir, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
-            RandomAccess.FlushToDisk(handle);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public string ToJson()

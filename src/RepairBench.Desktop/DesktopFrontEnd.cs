@@ -48,11 +48,13 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     private readonly SystemUriOpener _opener;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly ContentErrorPanel _errorPanel = new();
     private readonly Action<int, int, float> _drawCapture;
     private GameScene? _shown;
     private GameScene? _current;
     private bool _disposed;
     private (Vector2 At, bool Held)? _pointerMark;
+    private string? _contentError;
     private string? _placementFile;
     private DebugLog _log = new();
     private WindowPlacement? _windowed;
@@ -247,6 +249,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
         if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);
+        if (_contentError is { } error) _errorPanel.Draw(error, _ui.Fonts, width, height, UiLayout.Scale(_screen) * zoom);
         if (zoom != 1f) Raylib.EndMode2D();
     }
 
@@ -259,6 +262,12 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     }
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>F5 was pressed this frame: load the content again.</summary>
+    public bool ReloadRequested => _input.ReloadRequested;
+
+    /// <summary>Shows <paramref name="message"/> (a content file's error) over the scene from the next frame on; null hides it.</summary>
+    public void ShowContentError(string? message) => _contentError = message;
 
     /// <summary>Draws a pointer at <paramref name="at"/> over the next frames: the built-in player's hand, for anyone watching.</summary>
     public void ShowPointer(Vector2 at, bool held) => _pointerMark = (at, held);

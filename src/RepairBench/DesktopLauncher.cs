@@ -25,6 +25,7 @@ internal static class DesktopLauncher
         GameLoop loop;
         StreamWriter? recordWriter = null;
         Autoplay.AutoPlayer? player = null;
+        ContentReload? reload = null;
         try
         {
             player = Autoplay.AutoplayRun.Create(options, window: true);
@@ -53,10 +54,15 @@ internal static class DesktopLauncher
             if (replay is not null) replay.Loop = loop;
             if (player is not null) player.Loop = loop;
 
+            reload = new ContentReload(scene.ContentRoot, options.Scene, log, watch: true);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
             long frames = options.Frames ?? long.MaxValue;
             for (long f = 0; f < frames && player?.Done != true; f++)
             {
                 if (!window.BeginFrame(gameInput: replay is null && player is null)) break;
+                if (window.ReloadRequested) reload.RequestNow();
+                reload.Apply(loop, wall.Elapsed.TotalSeconds);
+                window.ShowContentError(reload.Error);
                 loop.RunFrame();
                 if (loop.QuitRequested) break;
                 if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
@@ -65,6 +71,7 @@ internal static class DesktopLauncher
         }
         finally
         {
+            reload?.Dispose();
             recordWriter?.Dispose();
             // Captures still being written finish here, and are logged before any dump.
             window.Dispose();

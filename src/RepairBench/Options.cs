@@ -16,6 +16,7 @@ public sealed class Options
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    public string? Content;
     public bool Version;
     public bool Autoplay;
     public bool AutoplayReport;
@@ -35,6 +36,7 @@ public sealed class Options
           --dump-state       when the run ends, print the state as JSON to stdout
           --check-scene      load and check the scene, then exit
           --scene FILE       scene root file, relative to the content folder
+          --content DIR      the content folder (default: the one beside the executable)
           --autoplay         the built-in player plays from the current level on, as a person would
           --autoplay-levels N  levels it wins before the run ends (default 20)
           --autoplay-report  print one line per level played: root, won or lost, frames, margin
@@ -81,6 +83,7 @@ public sealed class Options
                 case "--record": o.Record = Value() ?? Missing(a, out error); if (error is not null) return null; break;
                 case "--settings": o.Settings = Value() ?? Missing(a, out error); if (error is not null) return null; break;
                 case "--scene": o.Scene = Value() ?? Missing(a, out error); if (error is not null) return null; break;
+                case "--content": o.Content = Value() ?? Missing(a, out error); if (error is not null) return null; break;
                 default: error = $"unknown option {a}"; return null;
             }
         }

@@ -25,6 +25,8 @@
 #     sound device costs one warning line at most;
 #   - the built-in player wins the first two levels in the window from a fresh store, with its
 #     pointer drawn, and reports both;
+#   - a level file edited while the game runs shows within a second, a broken one shows its
+#     error over the running scene, and the fix clears it;
 #   - the window opens at the place and size window.json gives, and writes them back with its
 #     full-screen state.
 set -euo pipefail
@@ -109,6 +111,35 @@ check_picture() { # file what
     sd=$(spread "$1")
     python3 -c 'import sys; sys.exit(0 if float(sys.argv[1]) > 0.03 else 1)' "$sd" || fail "$2 looks blank (grey level spread $sd)"
     say "$2 is a picture (grey level spread $sd)"
+}
+
+# What a window manager sends when its close button is pressed: WM_DELETE_WINDOW, to window $1.
+send_close() {
+python3 - "$1" <<'PY'
+import ctypes, sys
+x = ctypes.CDLL("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x.XInternAtom.restype = ctypes.c_ulong
+x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+x.XFlush.argtypes = [ctypes.c_void_p]
+x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+class ClientMessage(ctypes.Structure):
+    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 12)]
+d = x.XOpenDisplay(None)
+if not d:
+    sys.exit(1)
+ev = ClientMessage(type=33, window=int(sys.argv[1]), format=32)
+ev.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
+ev.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+ok = x.XSendEvent(d, int(sys.argv[1]), 0, 0, ctypes.byref(ev))
+x.XFlush(d)
+x.XCloseDisplay(d)
+sys.exit(0 if ok else 1)
+PY
 }
 
 # ---- no display ---------------------------------------------------------------------------
@@ -249,32 +280,7 @@ game >"$work/close.out" 2>"$work/close.err" &
 game_pid=$!
 window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
 sleep 1
-python3 - "$window" <<'PY' || fail "could not send the close request"
-# What a window manager sends when its close button is pressed: WM_DELETE_WINDOW.
-import ctypes, sys
-x = ctypes.CDLL("libX11.so.6")
-x.XOpenDisplay.restype = ctypes.c_void_p
-x.XOpenDisplay.argtypes = [ctypes.c_char_p]
-x.XInternAtom.restype = ctypes.c_ulong
-x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
-x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
-x.XFlush.argtypes = [ctypes.c_void_p]
-x.XCloseDisplay.argtypes = [ctypes.c_void_p]
-class ClientMessage(ctypes.Structure):
-    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
-                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
-                ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 12)]
-d = x.XOpenDisplay(None)
-if not d:
-    sys.exit(1)
-ev = ClientMessage(type=33, window=int(sys.argv[1]), format=32)
-ev.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
-ev.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
-ok = x.XSendEvent(d, int(sys.argv[1]), 0, 0, ctypes.byref(ev))
-x.XFlush(d)
-x.XCloseDisplay(d)
-sys.exit(0 if ok else 1)
-PY
+send_close "$window" || fail "could not send the close request"
 rc=0
 for ((i = 0; i < 150; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
 kill -0 "$game_pid" 2>/dev/null && fail "the game did not close on the close request"
@@ -311,6 +317,51 @@ assert d == {"x": 120, "y": 60, "width": 800, "height": 450, "fullscreen": True}
 PY
 [ ! -e "$work/place/window.json.tmp" ] || fail "a temporary placement file was left behind"
 say "the window opened at its remembered place and size, and kept its full-screen state"
+
+# ---- live content reload --------------------------------------------------------------------
+# A copy of the content folder, edited while the game runs level 1 from it.
+content_src="$(dirname "${launch[-1]}")/content"
+[ -d "$content_src" ] || content_src="$root/src/RepairBench.Game/content"
+cp -r "$content_src" "$work/content"
+level01="$work/content/scene/levels/Level01.jsonc"
+echo '{"frame": 20, "click": "MainMenuUI/PlayButton"}' >"$work/reload.jsonl"
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --settings "$work/reload/settings.json" --content "$work/content" --replay "$work/reload.jsonl" --frames 100000 --dump-state \
+    >"$work/reload.out" 2>"$work/reload.err" &
+game_pid=$!
+xdotool search --sync --name "Repair Bench" >/dev/null
+sleep 2
+sed -i 's/Fit both straps to the watch/Straps, edited live/' "$level01"
+wait_for_line "content reloaded" 1 "$work/reload.err" || fail "an edited level file was not reloaded within a second"
+sleep 0.5
+import -window root "$work/reload-edited.png" || fail "import could not capture the screen"
+sed -i 's/"Straps, edited live"/"Straps, edited live/' "$level01"
+wait_for_line "content error: scene/levels/Level01.jsonc:" 1 "$work/reload.err" || fail "a broken level file gave no error line within a second"
+sleep 0.5
+import -window root "$work/reload-broken.png" || fail "import could not capture the screen"
+# The error panel lies across the top, framed and titled in red, over the running scene.
+reddish() { convert "$1" -crop 1280x120+0+0 +repage -fx "(r>0.75 && g<0.5 && b<0.5)" -format "%[fx:mean]" info:; }
+python3 -c 'import sys; sys.exit(0 if float(sys.argv[1]) > 0.01 and float(sys.argv[2]) < 0.002 else 1)' \
+    "$(reddish "$work/reload-broken.png")" "$(reddish "$work/reload-edited.png")" || fail "the error is not shown over the scene"
+sed -i 's/"Straps, edited live/"Straps, mended"/' "$level01"
+wait_for_line "content reloaded: the error is mended" 1 "$work/reload.err" || fail "fixing the file did not clear the error within a second"
+sleep 0.5
+import -window root "$work/reload-mended.png" || fail "import could not capture the screen"
+check_picture "$work/reload-mended.png" "the mended level"
+python3 -c 'import sys; sys.exit(0 if float(sys.argv[1]) < 0.002 else 1)' "$(reddish "$work/reload-mended.png")" || fail "the error stayed up after the fix"
+send_close "$(xdotool search --name "Repair Bench" | head -n 1)" || fail "could not send the close request"
+rc=0
+for ((i = 0; i < 150; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the reload run exited with $rc"
+python3 - "$work/reload.out" <<'PY' || fail "the dump does not show the mended hint on level 1"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert d["texts"].get("AllLevels/Level01/Canvas/Hint/Label") == "Straps, mended", d["texts"].get("AllLevels/Level01/Canvas/Hint/Label")
+assert "AllLevels/Level01" in d["active"]
+PY
+say "live reload: an edit showed within a second, a broken file showed its error over the scene, the fix cleared it"
 
 # ---- the built-in player, two levels in the window ----------------------------------------
 ALSA_CONFIG_PATH="$work/alsa.conf" \

@@ -79,6 +79,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // nothing else has been started by then.
         _scene = new SceneRenderer();
         _ui = new UiRenderer(contentRoot, log, fonts);
+        _scene.Fonts = _ui.Fonts;
         _audio = new RaylibAudio(contentRoot, log, stderr);
         _capture = new ScreenCapture(CaptureFolderPath(), log);
         _opener = new SystemUriOpener(log);
@@ -94,7 +95,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// or an OpenGL too old for the game's shaders.
     /// </summary>
     /// <param name="placementFile">Where the window's size, place and full-screen state are kept between runs; null keeps none.</param>
-    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, string? placementFile = null)
+    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, (int Width, int Height)? size = null, string? placementFile = null)
     {
         error = null;
         switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -111,7 +112,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // software renderers and costs on real ones; UI edges are smoothed by textures instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var fonts = FontBank.Rasterize(contentRoot);
-        InitWindowIn(CaptureFolderPath());
+        InitWindowIn(CaptureFolderPath(), size ?? (DefaultWidth, DefaultHeight));
         if (!Raylib.IsWindowReady())
         {
             fonts.Discard();
@@ -122,12 +123,14 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        var saved = placementFile is null ? null : WindowPlacement.Load(placementFile, log);
+        // A size asked for is kept as it is; else the remembered placement, else the default
+        // size, grown on a dense screen.
+        var saved = placementFile is null || size is not null ? null : WindowPlacement.Load(placementFile, log);
         WindowPlacement windowed;
         if (saved is not null) windowed = WindowPlacer.Restore(saved);
         else
         {
-            FitToMonitor();
+            if (size is null) FitToMonitor();
             windowed = WindowPlacer.Windowed();
         }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -149,7 +152,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     // Raylib's own build answers F12 with a screenshot (and Ctrl+F12 with a GIF recording) written
     // to the folder that was current when its window opened. Opening the window from the capture
     // folder sends those files there too, instead of into wherever the game was started from.
-    private static void InitWindowIn(string folder)
+    private static void InitWindowIn(string folder, (int Width, int Height) size)
     {
         string? previous = null;
         try
@@ -164,7 +167,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         }
         try
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            Raylib.InitWindow(size.Width, size.Height, Title);
         }
         finally
         {
@@ -288,9 +291,14 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();
+        var drawSummary = _scene.DrawSummary();
         _scene.Dispose();
         SavePlacement();
         Raylib.CloseWindow();
-        if (_stats is not null) _stderr.WriteLine(_stats.Summary());
+        if (_stats is not null)
+        {
+            _stderr.WriteLine(_stats.Summary());
+            _stderr.WriteLine(drawSummary);
+        }
     }
 }

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text.Json;
 using Raylib_cs;
 using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Settings;
 
 namespace RepairBench.Desktop;
@@ -28,7 +29,14 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>The placement in <paramref name="path"/>; null when there is none or it cannot be used (one line logged, the file is replaced at the next write).</summary>
     public static WindowPlacement? Load(string path, DebugLog log)
     {
-        if (!File.Exists(path)) return null;
+        switch (FileKinds.Of(path))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Regular: break;
+            default:
+                log.Error($"window placement file {path} is not a regular file; the window opens at its default place");
+                return null;
+        }
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -55,7 +63,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     {
         try
         {
-            AtomicFile.WriteAllText(path, ToJson());
+            if (AtomicFile.WriteAllText(path, ToJson()) is { } failure) log.Error($"window placement folder of {path} could not be flushed: {failure}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -92,6 +92,12 @@ public sealed class ContentReload : IDisposable
             Fail($"{_contentRoot}: {e.Message}");
             return false;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever else a check throws is a broken file too; the running game must not end for it.
+            Fail($"{e.GetType().Name}: {e.Message}");
+            return false;
+        }
         // A designer changing the level in play sees it again at once, as after Retry, rather
         // than the main menu.
         if (loop.Scene.FindBehaviour<GamePlayScript>() is { GameplayUI.ActiveInHierarchy: true }) GamePlayScript.isNext = true;

@@ -1,42 +1,42 @@
-using System.Numerics;
 using RepairBench.Desktop;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
-using RepairBench.Engine.Ui;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
 /// <summary>Runs the game in a desktop window.</summary>
 internal static class DesktopLauncher
 {
-    public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout, TextWriter stderr)
+    public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
+        StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
     {
-        var placement = settings.FilePath is { } store ? WindowPlacement.FileBeside(store) : null;
-        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, placement);
+        // A run with a size of its own leaves the remembered placement alone.
+        var placement = settings.FilePath is { } store && options.Size is null ? WindowPlacement.FileBeside(store) : null;
+        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, options.Size, placement);
         if (window is null)
         {
+            recordWriter?.Dispose();
             stderr.WriteLine(error);
             return Program.ExitRuntime;
         }
 
         GameLoop loop;
-        StreamWriter? recordWriter = null;
+        RecordingInput? recording = null;
         Autoplay.AutoPlayer? player = null;
         ContentReload? reload = null;
         try
         {
             player = Autoplay.AutoplayRun.Create(options, window: true);
             IInputSource input = replay ?? player ?? window.Input;
-            if (options.Record is not null)
+            if (recordWriter is not null)
             {
-                recordWriter = new StreamWriter(options.Record, append: false) { AutoFlush = false };
                 var screen = window.Screen;
                 // Recorded in reference pixels, the way replays are read back on any window size.
-                input = new RecordingInput(input, recordWriter,
-                    () => new Vector2(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight));
+                input = recording = new RecordingInput(input, recordWriter, () => Program.ReferenceScale(screen));
             }
             loop = new GameLoop(scene, new LoopServices
             {
@@ -50,6 +50,7 @@ internal static class DesktopLauncher
                 Capture = window.Capture,
                 UriOpener = window.UriOpener,
                 Application = window,
+                VideoAds = LocalVideoAds.For(options.Ads ?? AdsMode.House),
             });
             if (replay is not null) replay.Loop = loop;
             if (player is not null) player.Loop = loop;
@@ -72,13 +73,14 @@ internal static class DesktopLauncher
         finally
         {
             reload?.Dispose();
-            recordWriter?.Dispose();
+            if (recording is null) recordWriter?.Dispose();
             // Captures still being written finish here, and are logged before any dump.
             window.Dispose();
         }
 
+        int code = Program.FinishRecording(recording, options.Record, stderr);
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
         Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
-        return Program.ExitOk;
+        return code;
     }
 }

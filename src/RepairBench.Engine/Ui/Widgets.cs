@@ -1,4 +1,5 @@
 using System.Numerics;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 
@@ -41,7 +42,7 @@ public enum TextAlign { Left, Center, Right }
 public sealed class TextLabel : Component
 {
     public string Text = "";
-    public float FontSize = 32;
+    [SceneRange(1, 512)] public float FontSize = 32;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;
     public bool Bold;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 using RepairBench.Game.Tools;
@@ -19,7 +20,7 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
     public static bool isGameStarted;
 
     public TextLabel? TimeText;
-    public float LevelTime;
+    [SceneRange(0, MaxCachedSeconds)] public float LevelTime;
     /// <summary>Remaining seconds; whatever the scene gives is replaced at start.</summary>
     public float currentTime;
     public Image? TimeBar;

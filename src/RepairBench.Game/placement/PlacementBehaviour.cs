@@ -55,7 +55,13 @@ public abstract class PlacementBehaviour : Behaviour, IStartHandler, ITriggerEnt
     {
         isComp = true;
         if (Rule.Counts) Count = 0;
+        // This part's one burst, made before play.
+        if (hitParticle is not null) Scene.PrepareCopies(hitParticle, 1);
+        Started();
     }
+
+    /// <summary>At the end of <see cref="Start"/>: what the member makes before play.</summary>
+    private protected virtual void Started() { }
 
     public void TriggerEntered(Collider other)
     {

@@ -63,6 +63,17 @@ public sealed class AutoplayTests : LevelPlayTest, IDisposable
     }
 
     [Fact]
+    public void Under_house_ads_it_closes_each_card_and_stores_the_progress_of_its_last_Next()
+    {
+        var (dump, report) = Run("--autoplay", "--autoplay-report", "--autoplay-levels", "3", "--ads", "house");
+
+        Assert.Equal("autoplay: 3 of 3 levels played won", report[^1]);
+        Assert.Equal(4, Setting(dump, "totallevels"));
+        Assert.Equal(4, Setting(dump, "CurrentLevel"));
+        Assert.Equal(3, dump.GetProperty("ads").EnumerateArray().Count(e => e.GetString() == "show default"));
+    }
+
+    [Fact]
     public void It_plays_only_through_input_a_recording_of_it_replays_to_the_same_dump()
     {
         var recording = Path.Combine(_dir, "autoplay.jsonl");

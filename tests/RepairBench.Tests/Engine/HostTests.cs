@@ -109,6 +109,8 @@ public sealed class HostTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--replay")]
+    [InlineData("--ads", "loud")]
+    [InlineData("--ads")]
     [InlineData("--autoplay", "--replay", "r.jsonl")]
     [InlineData("--autoplay-report")]
     [InlineData("--autoplay", "--autoplay-levels", "0")]

@@ -14,7 +14,7 @@ public sealed class ShippedSceneTests : LevelPlayTest
 {
     // Behaviours that work outside the level roots: the game controller and the ad helper sit
     // beside them in the game scene, the level bench is the bench scene's stand-in for the controller.
-    private static readonly Type[] OutsideLevels = [typeof(GamePlayScript), typeof(InterstitialAdHelper), typeof(LevelBench)];
+    private static readonly Type[] OutsideLevels = [typeof(GamePlayScript), typeof(InterstitialAdHelper), typeof(HouseAdCard), typeof(LevelBench)];
 
     private static void Walk(SceneObject o, Action<SceneObject> visit)
     {

@@ -126,6 +126,16 @@ check_picture() { # file what
     say "$2 is a picture (grey level spread $sd)"
 }
 
+# Waits up to $1 seconds for the running game to end; fails unless it ended by itself with exit 0.
+end_game() {
+    local rc=0 i
+    for ((i = 0; i < $1 * 10; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+    kill -0 "$game_pid" 2>/dev/null && fail "$2 did not end within $1 s"
+    wait "$game_pid" || rc=$?
+    game_pid=""
+    [ "$rc" -eq 0 ] || fail "$2 exited with $rc"
+}
+
 # What a window manager sends when its close button is pressed: WM_DELETE_WINDOW, to window $1.
 send_close() {
 python3 - "$1" <<'PY'
@@ -336,12 +346,7 @@ game_pid=$!
 window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
 sleep 1
 send_close "$window" || fail "could not send the close request"
-rc=0
-for ((i = 0; i < 150; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-kill -0 "$game_pid" 2>/dev/null && fail "the game did not close on the close request"
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "closing the window gave exit code $rc"
+end_game 15 "the game, on the close request,"
 ! grep -q "ALSA lib" "$work/close.err" || fail "ALSA's own messages reached stderr"
 warnings=$(grep -c "no sound device" "$work/close.err" || true)
 [ "$warnings" -le 1 ] || fail "the missing sound device was reported $warnings times"
@@ -360,11 +365,7 @@ case "$geometry" in *"Position: 120,60 "*"Geometry: 800x450"*) ;; *) fail "the w
 # Full screen with F11 (held a moment, as raylib polls keys); the file keeps the windowed place.
 xdotool windowfocus --sync "$window" >/dev/null 2>&1 || true
 xdotool keydown F11; sleep 0.15; xdotool keyup F11
-rc=0
-for ((i = 0; i < 300; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "the placement run exited with $rc"
+end_game 30 "the placement run"
 python3 - "$work/place/window.json" <<'PY' || fail "window.json after full screen: $(cat "$work/place/window.json")"
 import json, sys
 d = json.load(open(sys.argv[1]))
@@ -405,11 +406,7 @@ import -window root "$work/reload-mended.png" || fail "import could not capture 
 check_picture "$work/reload-mended.png" "the mended level"
 python3 -c 'import sys; sys.exit(0 if float(sys.argv[1]) < 0.002 else 1)' "$(reddish "$work/reload-mended.png")" || fail "the error stayed up after the fix"
 send_close "$(xdotool search --name "Repair Bench" | head -n 1)" || fail "could not send the close request"
-rc=0
-for ((i = 0; i < 150; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "the reload run exited with $rc"
+end_game 15 "the reload run"
 python3 - "$work/reload.out" <<'PY' || fail "the dump does not show the mended hint on level 1"
 import json, sys
 d = json.load(open(sys.argv[1]))
@@ -429,12 +426,7 @@ for ((i = 0; i < 300; i++)); do grep -qx 1 "$work/autoplay.err" && break; kill -
 grep -qx 1 "$work/autoplay.err" || fail "the built-in player placed no part of level 1"
 import -window root "$work/autoplay.png" || fail "import could not capture the screen"
 check_picture "$work/autoplay.png" "the built-in player's level"
-rc=0
-for ((i = 0; i < 1200; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-kill -0 "$game_pid" 2>/dev/null && fail "the built-in player had not finished two levels after two minutes"
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "the built-in player's run exited with $rc"
+end_game 120 "the built-in player's two levels"
 grep -q "^Level01 won in " "$work/autoplay.err" && grep -q "^Level02 won in " "$work/autoplay.err" \
     && grep -q "^autoplay: 2 of 2 levels played won" "$work/autoplay.err" || fail "the report does not show two levels won: $(grep -E '^(Level|autoplay)' "$work/autoplay.err" | tr '\n' ';')"
 python3 - "$work/autoplay.out" <<'PY' || fail "the built-in player's dump does not show two levels won"

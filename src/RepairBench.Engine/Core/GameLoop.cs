@@ -321,8 +321,7 @@ public sealed class GameLoop
         var cam = scene.MainCamera;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(p);
-        if (scene.Physics.RaycastDraggable(ray.Origin, ray.Direction, PointerRayLength, out var rh))
-            _dragTarget = rh.Collider.AttachedBody?.Object ?? rh.Collider.Object;
+        _dragTarget = scene.Physics.PressTarget(ray.Origin, ray.Direction, PointerRayLength);
     }
 
     private void PointerUp(GameScene scene, Vector2 p)

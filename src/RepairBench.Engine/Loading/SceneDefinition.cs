@@ -845,30 +845,8 @@ public sealed partial class SceneDefinition : ISceneFactory
             return found ?? throw Fail(at, $"dangling reference \"{path}\": no object has that path");
         }
 
-        public Action ResolveOperation(SceneObject target, string operation, JsonNode at, JsonNode? argument = null)
-        {
-            foreach (var c in target.Components)
-            {
-                if (c is not Behaviour b) continue;
-                foreach (var m in b.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
-                {
-                    if (m.Name != operation || m.ReturnType != typeof(void) || m.IsGenericMethod) continue;
-                    var ps = m.GetParameters();
-                    if (argument is null && ps.Length == 0) return (Action)Delegate.CreateDelegate(typeof(Action), b, m);
-                    if (argument is not null && ps.Length == 1) return BindOne(b, m, ps[0].ParameterType, argument);
-                }
-            }
-            throw Fail(at, $"no behaviour on {target.Path} has a public operation {operation}({(argument is null ? "" : "one argument")})");
-        }
-
-        private Action BindOne(Behaviour b, MethodInfo m, Type p, JsonNode arg)
-        {
-            if (p == typeof(bool)) { var d = (Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), b, m); var v = ReadBool(arg); return () => d(v); }
-            if (p == typeof(int)) { var d = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), b, m); var v = (int)ReadFloat(arg); return () => d(v); }
-            if (p == typeof(float)) { var d = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), b, m); var v = ReadFloat(arg); return () => d(v); }
-            if (p == typeof(string)) { var d = (Action<string>)Delegate.CreateDelegate(typeof(Action<string>), b, m); var v = ReadString(arg); return () => d(v); }
-            throw Fail(arg, $"{m.Name} takes a {p.Name}, which a scene cannot pass");
-        }
+        public Action ResolveOperation(SceneObject target, string operation, JsonNode at, JsonNode? argument = null) =>
+            OperationBinder.Bind(target, operation, at, argument, this);
 
         public float ReadFloat(JsonNode node) => def.Num(node);
         public bool ReadBool(JsonNode node) => def.Bool(node);

@@ -813,37 +813,8 @@ public sealed partial class SceneDefinition : ISceneFactory
             return o.GetComponent(type) ?? throw Fail(at, $"\"{path}\" has no {type.Name}");
         }
 
-        private SceneObject FindObject(string path, JsonNode at)
-        {
-            if (path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal) || path == ".")
-                return Owner.FindPath(path) ?? throw Fail(at, $"dangling reference \"{path}\" (relative to {Owner.Path})");
-            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) throw Fail(at, "empty reference");
-            SceneObject? found = null;
-            if (path.StartsWith('/'))
-            {
-                foreach (var r in Scene.Roots) if (r.Name == parts[0]) found = r;
-                for (int i = 1; i < parts.Length && found is not null; i++) found = found.FindChild(parts[i]);
-                return found ?? throw Fail(at, $"dangling reference \"{path}\"");
-            }
-            if (_byName.TryGetValue(parts[^1], out var candidates))
-            {
-                foreach (var c in candidates)
-                {
-                    var cur = c;
-                    bool ok = true;
-                    for (int i = parts.Length - 1; i >= 0; i--)
-                    {
-                        if (cur is null || cur.Name != parts[i]) { ok = false; break; }
-                        cur = cur.Parent;
-                    }
-                    if (!ok) continue;
-                    if (found is not null) throw Fail(at, $"ambiguous reference \"{path}\": {found.Path} and {c.Path} both match; give more of the path");
-                    found = c;
-                }
-            }
-            return found ?? throw Fail(at, $"dangling reference \"{path}\": no object has that path");
-        }
+        private SceneObject FindObject(string path, JsonNode at) =>
+            ScenePaths.Resolve(Scene, Owner, path, out var error, _byName) ?? throw Fail(at, error!);
 
         public Action ResolveOperation(SceneObject target, string operation, JsonNode at, JsonNode? argument = null) =>
             OperationBinder.Bind(target, operation, at, argument, this);

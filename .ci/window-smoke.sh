@@ -22,6 +22,8 @@
 #     ends it as skipped: the log says so, the dump lists the calls, level 1 goes on;
 #   - the mesh kit's gallery (demo/kit.jsonc) draws its shapes and printed decals, and the window's
 #     frames allocate nothing once its meshes and prints are uploaded;
+#   - with --frame-stats, steady play on level 1 allocates nothing on the main thread in its
+#     frames, and the file starts with the start-up time;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most.
 set -euo pipefail
@@ -270,6 +272,39 @@ grep -q "window frame stats: .* 0 bytes allocated by the window" "$work/kit.err"
     || fail "the kit scene allocates in the window's frames: ${kit_stats:-no frame stats}"
 grep -q "window draw calls:" "$work/kit.err" || fail "the kit scene printed no draw-call count"
 say "the kit scene: kit meshes and decals drawn without allocating; $(grep -m 1 "window draw calls" "$work/kit.err")"
+# ---- frame statistics: steady play in the window allocates nothing ---------------------------
+# Play, the first strap placed (code run for the first time in the process may allocate then),
+# then from frame 100 on: the countdown ticking and the second strap dragged onto a slot it does
+# not fit; none of those frames may allocate on the main thread outside the physics library.
+cat >"$work/steady.jsonl" <<'EOF'
+{"frame": 30, "click": "MainMenuUI/PlayButton"}
+{"frame": 50, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 40}
+{"frame": 150, "drag": "Level01/StrapBottom", "to": "Level01/StrapTopSlot", "frames": 40}
+EOF
+frames=300
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --replay "$work/steady.jsonl" --frames "$frames" --frame-stats "$work/frames.csv" >"$work/steady.out" 2>"$work/steady.err" &
+game_pid=$!
+rc=0
+for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the frame statistics run exited with $rc"
+python3 - "$work/frames.csv" "$frames" <<'PY' || fail "the frame statistics are not as expected"
+import csv, sys
+rows = list(csv.reader(open(sys.argv[1])))
+assert rows[0][0] == "startup" and int(rows[0][1]) > 0, f"first line {rows[0]}"
+head = rows[1]
+assert head[0] == "frame" and head[-2:] == ["alloc_bytes", "physics_lib_bytes"], f"header {head}"
+frames = [dict(zip(head, map(int, r))) for r in rows[2:]]
+assert len(frames) == int(sys.argv[2]), f"{len(frames)} frame lines"
+assert all(f["present_us"] > 0 and f["draw_us"] > 0 for f in frames), "a window frame without drawing or presenting time"
+steady = [f for f in frames if f["frame"] >= 100]
+bad = [(f["frame"], f["alloc_bytes"] - f["physics_lib_bytes"]) for f in steady if f["alloc_bytes"] != f["physics_lib_bytes"]]
+assert not bad, f"frames allocating (frame, bytes): {bad[:10]}"
+print(f"window smoke: startup {int(rows[0][1]) / 1000:.0f} ms; frames 100 to {len(frames) - 1} allocate 0 bytes "
+      f"({sum(f['physics_lib_bytes'] for f in steady)} in the physics library)")
+PY
 
 # ---- the close button -------------------------------------------------------------------
 game >"$work/close.out" 2>"$work/close.err" &

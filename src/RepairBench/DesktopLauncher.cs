@@ -12,12 +12,13 @@ namespace RepairBench;
 internal static class DesktopLauncher
 {
     public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
-        StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
+        StreamWriter? recordWriter, FrameStatsFile? frameStats, TextWriter stdout, TextWriter stderr)
     {
         var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, options.Size);
         if (window is null)
         {
             recordWriter?.Dispose();
+            frameStats?.Dispose();
             stderr.WriteLine(error);
             return Program.ExitRuntime;
         }
@@ -51,15 +52,18 @@ internal static class DesktopLauncher
             });
             if (replay is not null) replay.Loop = loop;
             if (player is not null) player.Loop = loop;
+            frameStats?.Attach(loop);
 
             long frames = options.Frames ?? long.MaxValue;
             for (long f = 0; f < frames && player?.Done != true; f++)
             {
+                frameStats?.BeginFrame();
                 if (!window.BeginFrame(gameInput: replay is null && player is null)) break;
                 loop.RunFrame();
                 if (loop.QuitRequested) break;
                 if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
                 window.Present(loop);
+                frameStats?.EndFrame(f, window.WindowTicks, window.DrawTicks, window.PresentTicks);
             }
         }
         finally
@@ -70,6 +74,7 @@ internal static class DesktopLauncher
         }
 
         int code = Program.FinishRecording(recording, options.Record, stderr);
+        code = Math.Max(code, Program.FinishFrameStats(frameStats, options.FrameStats, stderr));
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
         Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return code;

@@ -29,6 +29,8 @@ public sealed class ReplayInput : IInputSource
     public sealed record KeyEntry(long Frame, int Line, Key Key) : Entry(Frame, Line);
     public sealed record Click(long Frame, int Line, string Target) : Entry(Frame, Line);
     public sealed record Drag(long Frame, int Line, string Target, string To, int Frames) : Entry(Frame, Line);
+    /// <summary>A picture of the frame as drawn, into the game's capture folder; headless runs only note it.</summary>
+    public sealed record CaptureEntry(long Frame, int Line, string File) : Entry(Frame, Line);
 
     private readonly string _file;
     private readonly SortedDictionary<long, List<Entry>> _byFrame = [];
@@ -106,7 +108,7 @@ public sealed class ReplayInput : IInputSource
     /// <summary>Pointer coordinates lie within this distance of the reference screen's origin.</summary>
     public const double MaxCoordinate = 100_000;
 
-    private static readonly string[] Kinds = ["pointer", "key", "click", "drag"];
+    private static readonly string[] Kinds = ["pointer", "key", "click", "drag", "capture"];
 
     private static string[] FieldsOf(string kind) => kind switch
     {
@@ -138,7 +140,7 @@ public sealed class ReplayInput : IInputSource
         {
             foreach (var n in names)
                 if (n is not ("frame" or "x" or "y" or "to" or "frames")) throw new FormatException($"unknown field \"{n}\"");
-            throw new FormatException("a line needs \"pointer\", \"key\", \"click\" or \"drag\"");
+            throw new FormatException("a line needs \"pointer\", \"key\", \"click\", \"drag\" or \"capture\"");
         }
         var allowed = FieldsOf(kind);
         foreach (var n in names)
@@ -174,6 +176,15 @@ public sealed class ReplayInput : IInputSource
             }
             case "click":
                 return new Click(frame, line, Target(o, "click"));
+            case "capture":
+            {
+                var file = Text(o, "capture");
+                // A name inside the capture folder, never a path: the replay does not choose where files go.
+                if (file.IndexOfAny(['/', '\\', '\0']) >= 0 || Path.GetFileName(file) != file || file.StartsWith('.')
+                    || !file.EndsWith(".png", StringComparison.Ordinal) || file.Length > 128)
+                    throw new FormatException("\"capture\" names a .png file, without folders, of at most 128 characters");
+                return new CaptureEntry(frame, line, file);
+            }
             default:
             {
                 if (!o.TryGetProperty("to", out _)) throw new FormatException("a drag needs \"to\"");
@@ -265,6 +276,9 @@ public sealed class ReplayInput : IInputSource
                 break;
             case KeyEntry k:
                 into.Add(InputEvent.KeyPress(k.Key));
+                break;
+            case CaptureEntry cap:
+                loop.Capture.Capture(cap.File, 1);
                 break;
             case Click c:
             {

@@ -91,6 +91,8 @@ public sealed class GameLoop
     /// <summary>Number of completed frames.</summary>
     public long Frame => Time.FrameCount;
     public SceneObject? DragTarget => _dragTarget;
+    /// <summary>When set, each frame's time per phase is kept here (frame statistics).</summary>
+    public FramePhases? Phases { get; set; }
 
     public GameLoop(ISceneFactory factory, LoopServices services)
     {
@@ -147,6 +149,8 @@ public sealed class GameLoop
     /// <summary>Runs one frame. The order of the phases here is the engine's contract with behaviours.</summary>
     public void RunFrame()
     {
+        var phases = Phases;
+        phases?.Begin();
         if (_reloadRequested)
         {
             _reloadRequested = false;
@@ -169,7 +173,9 @@ public sealed class GameLoop
         VideoAds.Advance(scene, raw);
         if (Interrupt(scene, raw))
         {
+            phases?.End(FramePhase.Input);
             SuspendedFrame(scene);
+            phases?.End(FramePhase.Pointer);
             return;
         }
 
@@ -180,6 +186,7 @@ public sealed class GameLoop
         Time.UnscaledTime += raw;
 
         scene.FlushStarts();
+        phases?.End(FramePhase.Input);
 
         // Fixed physics steps.
         _accumulator += frameDelta;
@@ -203,9 +210,11 @@ public sealed class GameLoop
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > FrameTime.PhysicsStep) _accumulator = 0;
         Time.InPhysicsStep = false;
         Time.DeltaTime = frameDelta;
+        phases?.End(FramePhase.Physics);
 
         scene.FlushStarts();
         PointerPhase(scene);
+        phases?.End(FramePhase.Pointer);
 
         scene.FlushStarts();
         var frameSteppers = scene.FrameSteppers;
@@ -215,9 +224,12 @@ public sealed class GameLoop
             if (b is not null && b.Started && b.IsActiveAndEnabled) ((IFrameStepHandler)b).FrameStep();
         }
 
+        phases?.End(FramePhase.Update);
+
         scene.FlushStarts();
         DelayedCalls.RunDue();
         Routines.ResumeAll(Time.FrameCount);
+        phases?.End(FramePhase.Timers);
 
         scene.FlushStarts();
         var animators = scene.Animators;
@@ -238,6 +250,7 @@ public sealed class GameLoop
         scene.FlushDestroyed();
         scene.CompactLists();
         Time.FrameCount++;
+        phases?.End(FramePhase.Animation);
     }
 
     private bool Interrupt(GameScene scene, float raw)

@@ -55,7 +55,12 @@ public static class OperationBinder
     private static Action BindOne(Behaviour b, MethodInfo m, Type p, JsonNode arg, ISceneReferences refs)
     {
         if (p == typeof(bool)) return new BoundCall<bool>(m.CreateDelegate<Action<bool>>(b), refs.ReadBool(arg)).Run;
-        if (p == typeof(int)) return new BoundCall<int>(m.CreateDelegate<Action<int>>(b), (int)refs.ReadFloat(arg)).Run;
+        if (p == typeof(int))
+        {
+            if (arg.Kind != JsonKind.Number || Math.Floor(arg.NumberValue) != arg.NumberValue || arg.NumberValue < int.MinValue || arg.NumberValue > int.MaxValue)
+                throw refs.Fail(arg, $"{m.Name} takes a whole number, found {arg}");
+            return new BoundCall<int>(m.CreateDelegate<Action<int>>(b), (int)arg.NumberValue).Run;
+        }
         if (p == typeof(float)) return new BoundCall<float>(m.CreateDelegate<Action<float>>(b), refs.ReadFloat(arg)).Run;
         if (p == typeof(string)) return new BoundCall<string>(m.CreateDelegate<Action<string>>(b), refs.ReadString(arg)).Run;
         throw refs.Fail(arg, $"{m.Name} takes a {p.Name}, which a scene cannot pass");

@@ -43,6 +43,9 @@ public static class StateDump
             w.WriteStartArray("played");
             foreach (var p in loop.Played) w.WriteStringValue(p);
             w.WriteEndArray();
+            w.WriteStartArray("cues");
+            foreach (var c in loop.Cues) w.WriteStringValue(c);
+            w.WriteEndArray();
             w.WriteStartArray("log");
             foreach (var l in loop.Log.Lines) w.WriteStringValue(l.Text);
             w.WriteEndArray();

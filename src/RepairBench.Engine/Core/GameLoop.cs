@@ -301,7 +301,7 @@ public sealed class GameLoop
         {
             var b = buttons[i];
             if (b is null || b.Shortcut != key || !b.IsActiveAndEnabled || !b.Interactable) continue;
-            var canvas = Canvas.Of(b.Object);
+            var canvas = UiLayout.CanvasOf(b.Object);
             if (canvas is null || !canvas.IsActiveAndEnabled || canvas.SortOrder < floor) continue;
             if (canvas.SortOrder >= bestOrder) { best = b; bestOrder = canvas.SortOrder; }
         }

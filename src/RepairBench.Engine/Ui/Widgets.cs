@@ -24,14 +24,6 @@ public sealed class Canvas : Component
     /// <summary>A dialog: while it is up, canvases of a lower order are neither drawn nor reached by keys.</summary>
     public bool Modal;
 
-    /// <summary>The canvas the object is drawn on: its own or its nearest ancestor's.</summary>
-    public static Canvas? Of(SceneObject o)
-    {
-        for (SceneObject? at = o; at is not null; at = at.Parent)
-            if (at.GetComponent<Canvas>() is { } c) return c;
-        return null;
-    }
-
     /// <summary>The highest order of the modal canvases up, or <see cref="int.MinValue"/> when none is.</summary>
     public static int ModalFloor(GameScene scene)
     {

@@ -18,6 +18,10 @@
 #     leaves nothing in the folder it was started from;
 #   - on the game scene a replay presses Play and places level 1's first part: the level is on
 #     screen (a picture, not blank) and the dump shows it active with its first count logged;
+#   - with the window's house ads, the video button opens the rewarded card and its close button
+#     ends it as skipped: the log says so, the dump lists the calls, level 1 goes on;
+#   - the mesh kit's gallery (demo/kit.jsonc) draws its shapes and printed decals, and the window's
+#     frames allocate nothing once its meshes and prints are uploaded;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most.
 set -euo pipefail
@@ -71,6 +75,15 @@ wait_for_line() {
         sleep 0.1
     done
     return 1
+}
+
+# Waits up to a minute for the game started last to end by itself; fails unless it exits 0.
+wait_exit() { # what stderr-file
+    local rc=0 i
+    for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+    wait "$game_pid" || rc=$?
+    game_pid=""
+    [ "$rc" -eq 0 ] || fail "$1 exited with $rc: $(tail -n 3 "$2")"
 }
 
 # Standard deviation of the picture's grey levels: a blank or one-colour picture is ~0.
@@ -201,11 +214,7 @@ window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
 sleep 3
 import -window root "$work/play.png" || fail "import could not capture the screen"
 check_picture "$work/play.png" "the game scene"
-rc=0
-for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "the game scene run exited with $rc: $(tail -n 3 "$work/play.err")"
+wait_exit "the game scene run" "$work/play.err"
 python3 - "$work/play.out" <<'PY' || fail "the game scene's dump does not show level 1 started"
 import json, sys
 d = json.load(open(sys.argv[1]))
@@ -215,6 +224,52 @@ assert "GameplayUI" in d["active"], "the gameplay screen is not shown"
 assert d["log"][:1] == ["1"], f"log {d['log'][:3]}"
 PY
 say "the game scene: Play started level 1 and its first strap was placed"
+
+# ---- the game scene with its house ads: a rewarded card closed early ------------------------
+# The window's default ad service: the video button is there 1.5 s after start, and the card,
+# once open, holds the game for 5 s unless closed. Ten frames are well under that on any machine.
+cat >"$work/ads.jsonl" <<'EOF'
+{"frame": 30, "click": "MainMenuUI/PlayButton"}
+{"frame": 200, "click": "GameplayUI/VideoButton"}
+{"frame": 210, "click": "AdCloseButton"}
+EOF
+frames=260
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --replay "$work/ads.jsonl" --frames "$frames" --dump-state >"$work/ads.out" 2>"$work/ads.err" &
+game_pid=$!
+wait_for_line "The ad was skipped before reaching the end." 60 "$work/ads.err" || fail "no rewarded skip in the log"
+wait_exit "the house ads run" "$work/ads.err"
+python3 - "$work/ads.out" <<'PY' || fail "the house ads run's dump does not show one rewarded skip"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert d["ads"][1:] == ["show rewardedVideo", "result rewardedVideo skipped"], f"ads {d['ads']}"
+assert d["log"] == ["The ad was skipped before reaching the end."], f"log {d['log']}"
+assert "AdCard" not in d["active"], "the card is still up"
+assert "AllLevels/Level01" in d["active"], "level 1 is no longer played"
+assert "totallevels" not in d["settings"], "the skip moved the player on"
+PY
+say "house ads: a rewarded card closed early left level 1 running"
+
+# ---- the mesh kit: shapes, finishes and printed decals in the window ------------------------
+frames=150
+REPAIRBENCH_FRAME_STATS=1 ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --scene demo/kit.jsonc --frames "$frames" >"$work/kit.out" 2>"$work/kit.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+[ -n "$window" ] || fail "no window named \"Repair Bench\" for the kit scene"
+sleep 2
+import -window root "$work/kit.png" || fail "import could not capture the screen"
+check_picture "$work/kit.png" "the kit scene"
+rc=0
+for ((i = 0; i < 300; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the kit scene run exited with $rc: $(tail -n 3 "$work/kit.err")"
+kit_stats=$(grep -m 1 "window frame stats" "$work/kit.err" || true)
+grep -q "window frame stats: .* 0 bytes allocated by the window" "$work/kit.err" \
+    || fail "the kit scene allocates in the window's frames: ${kit_stats:-no frame stats}"
+grep -q "window draw calls:" "$work/kit.err" || fail "the kit scene printed no draw-call count"
+say "the kit scene: kit meshes and decals drawn without allocating; $(grep -m 1 "window draw calls" "$work/kit.err")"
 
 # ---- the close button -------------------------------------------------------------------
 game >"$work/close.out" 2>"$work/close.err" &

@@ -20,6 +20,8 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "levels") return LevelPlayBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "write-wins") return WinningReplays.Write(args[1..]);
         if (args.Length > 0 && args[0] == "bdn")
         {
             BenchmarkRunner.Run<HeadlessBenchmarks>(args: args[1..]);

@@ -8,6 +8,7 @@ using RepairBench.Engine.Platform;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Settings;
+using RepairBench.Engine.Ui;
 
 namespace RepairBench.Desktop;
 
@@ -51,6 +52,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     private GameScene? _shown;
     private GameScene? _current;
     private bool _disposed;
+    private (Vector2 At, bool Held)? _pointerMark;
     private readonly FrameStats? _stats;
     private readonly TextWriter _stderr;
 
@@ -72,6 +74,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // nothing else has been started by then.
         _scene = new SceneRenderer();
         _ui = new UiRenderer(contentRoot, log, fonts);
+        _scene.Fonts = _ui.Fonts;
         _audio = new RaylibAudio(contentRoot, log, stderr);
         _capture = new ScreenCapture(CaptureFolderPath(), log);
         _opener = new SystemUriOpener(log);
@@ -86,7 +89,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// without OpenGL (both checked before raylib is touched, since raylib cannot survive them),
     /// or an OpenGL too old for the game's shaders.
     /// </summary>
-    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error)
+    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, (int Width, int Height)? size = null)
     {
         error = null;
         switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -103,7 +106,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // software renderers and costs on real ones; UI edges are smoothed by textures instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var fonts = FontBank.Rasterize(contentRoot);
-        InitWindowIn(CaptureFolderPath());
+        InitWindowIn(CaptureFolderPath(), size ?? (DefaultWidth, DefaultHeight));
         if (!Raylib.IsWindowReady())
         {
             fonts.Discard();
@@ -114,7 +117,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        FitToMonitor();
+        // A size asked for is kept as it is; the default one grows on a dense screen.
+        if (size is null) FitToMonitor();
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
         try
@@ -134,7 +138,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     // Raylib's own build answers F12 with a screenshot (and Ctrl+F12 with a GIF recording) written
     // to the folder that was current when its window opened. Opening the window from the capture
     // folder sends those files there too, instead of into wherever the game was started from.
-    private static void InitWindowIn(string folder)
+    private static void InitWindowIn(string folder, (int Width, int Height) size)
     {
         string? previous = null;
         try
@@ -149,7 +153,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         }
         try
         {
-            Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+            Raylib.InitWindow(size.Width, size.Height, Title);
         }
         finally
         {
@@ -233,6 +237,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _scene.DrawVignette(width, height);
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
+        if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);
         if (zoom != 1f) Raylib.EndMode2D();
     }
 
@@ -244,6 +249,9 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Draws a pointer at <paramref name="at"/> over the next frames: the built-in player's hand, for anyone watching.</summary>
+    public void ShowPointer(Vector2 at, bool held) => _pointerMark = (at, held);
+
     /// <summary>Waits for captures in hand, then releases sound, GPU resources and the window.</summary>
     public void Dispose()
     {
@@ -252,8 +260,13 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();
+        var drawSummary = _scene.DrawSummary();
         _scene.Dispose();
         Raylib.CloseWindow();
-        if (_stats is not null) _stderr.WriteLine(_stats.Summary());
+        if (_stats is not null)
+        {
+            _stderr.WriteLine(_stats.Summary());
+            _stderr.WriteLine(drawSummary);
+        }
     }
 }

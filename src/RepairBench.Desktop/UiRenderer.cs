@@ -27,6 +27,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly string _contentRoot;
     private readonly DebugLog _log;
     private readonly FontBank _fonts;
+    /// <summary>The UI's fonts, which printed decals in the 3D view share.</summary>
+    internal FontBank Fonts => _fonts;
     private readonly UiShapes _shapes;
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);

@@ -29,6 +29,14 @@ public static class GameContent
         {
             scene.Validators.Add(GameSceneContract.Check);
             scene.Validators.Add(PlacementContract.Check);
+            // Every build of one definition is the same scene, so its framing is checked on the first.
+            bool framed = false;
+            scene.Validators.Add(built =>
+            {
+                if (framed) return;
+                FramingContract.Check(built);
+                framed = true;
+            });
         }
         return scene;
     }

@@ -1,38 +1,39 @@
-using System.Numerics;
 using RepairBench.Desktop;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
-using RepairBench.Engine.Ui;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
 /// <summary>Runs the game in a desktop window.</summary>
 internal static class DesktopLauncher
 {
-    public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout, TextWriter stderr)
+    public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
+        StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
     {
-        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error);
+        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, options.Size);
         if (window is null)
         {
+            recordWriter?.Dispose();
             stderr.WriteLine(error);
             return Program.ExitRuntime;
         }
 
         GameLoop loop;
-        StreamWriter? recordWriter = null;
+        RecordingInput? recording = null;
+        Autoplay.AutoPlayer? player = null;
         try
         {
-            IInputSource input = replay is not null ? replay : window.Input;
-            if (options.Record is not null)
+            player = Autoplay.AutoplayRun.Create(options, window: true);
+            IInputSource input = replay ?? player ?? window.Input;
+            if (recordWriter is not null)
             {
-                recordWriter = new StreamWriter(options.Record, append: false) { AutoFlush = false };
                 var screen = window.Screen;
                 // Recorded in reference pixels, the way replays are read back on any window size.
-                input = new RecordingInput(input, recordWriter,
-                    () => new Vector2(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight));
+                input = recording = new RecordingInput(input, recordWriter, () => Program.ReferenceScale(screen));
             }
             loop = new GameLoop(scene, new LoopServices
             {
@@ -46,26 +47,31 @@ internal static class DesktopLauncher
                 Capture = window.Capture,
                 UriOpener = window.UriOpener,
                 Application = window,
+                VideoAds = LocalVideoAds.For(options.Ads ?? AdsMode.House),
             });
             if (replay is not null) replay.Loop = loop;
+            if (player is not null) player.Loop = loop;
 
             long frames = options.Frames ?? long.MaxValue;
-            for (long f = 0; f < frames; f++)
+            for (long f = 0; f < frames && player?.Done != true; f++)
             {
-                if (!window.BeginFrame(gameInput: replay is null)) break;
+                if (!window.BeginFrame(gameInput: replay is null && player is null)) break;
                 loop.RunFrame();
                 if (loop.QuitRequested) break;
+                if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
                 window.Present(loop);
             }
         }
         finally
         {
-            recordWriter?.Dispose();
+            if (recording is null) recordWriter?.Dispose();
             // Captures still being written finish here, and are logged before any dump.
             window.Dispose();
         }
 
+        int code = Program.FinishRecording(recording, options.Record, stderr);
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
-        return Program.ExitOk;
+        Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
+        return code;
     }
 }

@@ -3,8 +3,11 @@ using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Platform;
+using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Settings;
+using RepairBench.Engine.Ui;
 using RepairBench.Game;
+using RepairBench.Game.Ads;
 
 namespace RepairBench;
 
@@ -28,6 +31,11 @@ public static class Program
         if (options.Help)
         {
             stdout.WriteLine(Options.Usage);
+            return ExitOk;
+        }
+        if (options.Version)
+        {
+            stdout.WriteLine(BuildInfo.Line);
             return ExitOk;
         }
 
@@ -56,37 +64,95 @@ public static class Program
             stderr.WriteLine($"replay error: {e.Message}");
             return ExitBadInput;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The loader turns what it knows of into scene errors with a file and line; anything
+            // else that escapes a check is still bad input, and nothing has been written yet.
+            stderr.WriteLine($"scene error: {e.GetType().Name}: {e.Message}");
+            return ExitBadInput;
+        }
         if (options.CheckScene)
         {
             stderr.WriteLine($"scene {scene.SceneName} is sound");
             return ExitOk;
         }
 
-        var log = new DebugLog(stderr);
-        var settings = SettingsStore.Open(options.Settings ?? SettingsStore.DefaultPath(), log);
-
-        if (!options.Headless)
-        {
-            return DesktopLauncher.Run(options, scene, settings, log, replay, stdout, stderr);
-        }
-
-        return RunHeadless(options, scene, settings, log, replay, stdout);
-    }
-
-    private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay, TextWriter stdout)
-    {
-        var platform = new RecordingPlatform();
-        Engine.Input.IInputSource? input = replay;
         StreamWriter? recordWriter = null;
         if (options.Record is not null)
         {
-            recordWriter = new StreamWriter(options.Record, append: false) { AutoFlush = false };
-            input = new RecordingInput(input ?? new Engine.Input.QueuedInput(), recordWriter, () => System.Numerics.Vector2.One);
+            recordWriter = OpenRecording(options.Record, out var recordError);
+            if (recordWriter is null)
+            {
+                stderr.WriteLine($"error: cannot record to {options.Record}: {recordError}");
+                return ExitBadInput;
+            }
         }
+
+        var log = new DebugLog(stderr);
+        var settings = SettingsStore.Open(options.Settings ?? SettingsStore.DefaultPath(), log);
+
+        try
+        {
+            if (!options.Headless)
+            {
+                return DesktopLauncher.Run(options, scene, settings, log, replay, recordWriter, stdout, stderr);
+            }
+
+            return RunHeadless(options, scene, settings, log, replay, recordWriter, stdout, stderr);
+        }
+        catch (ReplayException e)
+        {
+            // A target that was there at the check and is gone when its line comes.
+            stderr.WriteLine($"replay error: {e.Message}");
+            return ExitBadInput;
+        }
+    }
+
+    /// <summary>Creates the recording file, or says why it cannot be: a missing folder, a folder, a device, no permission.</summary>
+    private static StreamWriter? OpenRecording(string path, out string error)
+    {
+        error = "";
+        var kind = FileKinds.Of(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            error = kind == FileKind.Directory ? "it is a folder" : "it is not a regular file";
+            return null;
+        }
+        try
+        {
+            return new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Closes the recording; a recording cut short by a failed write makes the run's exit code 2.</summary>
+    internal static int FinishRecording(RecordingInput? recording, string? path, TextWriter stderr)
+    {
+        if (recording?.Finish() is not { } failure) return ExitOk;
+        stderr.WriteLine($"error: the recording {path} is incomplete: {failure}");
+        return ExitBadInput;
+    }
+
+    private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
+        StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
+    {
+        var platform = new RecordingPlatform(log);
+        var (width, height) = options.Size ?? (Options.DefaultWidth, Options.DefaultHeight);
+        var screen = new FixedScreen(width, height);
+        var player = Autoplay.AutoplayRun.Create(options, window: false);
+        Engine.Input.IInputSource? input = (Engine.Input.IInputSource?)replay ?? player;
+        RecordingInput? recording = null;
+        if (recordWriter is not null)
+            input = recording = new RecordingInput(input ?? new Engine.Input.QueuedInput(), recordWriter, () => ReferenceScale(screen));
         var loop = new GameLoop(scene, new LoopServices
         {
             Clock = new FixedStepClock(1f / options.Fps),
             Input = input,
+            Screen = screen,
             Audio = new RecordingAudio(),
             Log = log,
             Settings = settings,
@@ -94,15 +160,31 @@ public static class Program
             Capture = platform,
             UriOpener = platform,
             Application = platform,
+            // Without ads by default, so replays recorded before there were any keep their meaning.
+            VideoAds = LocalVideoAds.For(options.Ads ?? AdsMode.None),
         });
         if (replay is not null) replay.Loop = loop;
+        if (player is not null) player.Loop = loop;
 
-        // Without --frames a headless run lasts one simulated second past the replay's last event.
-        long frames = options.Frames ?? ((replay?.LastFrame ?? 0) + options.Fps);
-        for (long f = 0; f < frames && !loop.QuitRequested; f++) loop.RunFrame();
+        // Without --frames a headless run lasts one simulated second past the replay's last
+        // event; the built-in player plays until it is done.
+        long frames = options.Frames ?? (player is not null ? long.MaxValue : (replay?.LastFrame ?? 0) + options.Fps);
+        try
+        {
+            for (long f = 0; f < frames && !loop.QuitRequested && player?.Done != true; f++) loop.RunFrame();
+        }
+        finally
+        {
+            if (recording is null) recordWriter?.Dispose();
+        }
 
-        recordWriter?.Dispose();
+        int code = FinishRecording(recording, options.Record, stderr);
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
-        return ExitOk;
+        Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
+        return code;
     }
+
+    /// <summary>How many screen pixels one pixel of the replays' reference resolution is, on each axis.</summary>
+    internal static System.Numerics.Vector2 ReferenceScale(IScreen screen) =>
+        new(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight);
 }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Input;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 
@@ -31,8 +32,12 @@ public sealed class ReplayInput : IInputSource
 
     private readonly string _file;
     private readonly SortedDictionary<long, List<Entry>> _byFrame = [];
-    private readonly SortedDictionary<long, List<InputEvent>> _expanded = [];
+    // Drags under way: their moves and releases are made as their frames come, so that polling allocates nothing.
+    private readonly List<ActiveDrag> _drags = new(4);
+    private readonly Dictionary<string, string[]> _targetParts = new(StringComparer.Ordinal);
     private Vector2 _lastPointer;
+
+    private readonly record struct ActiveDrag(long Start, int Frames, Vector2 From, Vector2 To);
 
     public GameLoop? Loop { get; set; }
     public IReadOnlyList<Entry> Entries { get; }
@@ -49,13 +54,31 @@ public sealed class ReplayInput : IInputSource
             list.Add(e);
             long last = e is Drag d ? e.Frame + d.Frames + 1 : e is Click ? e.Frame : e.Frame;
             LastFrame = Math.Max(LastFrame, last);
+            if (e is Click c) AddTarget(c.Target);
+            if (e is Drag dr) { AddTarget(dr.Target); AddTarget(dr.To); }
         }
     }
 
+    private void AddTarget(string path)
+    {
+        if (!_targetParts.ContainsKey(path)) _targetParts[path] = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>The largest replay file read; a recording of an hour's play is a few megabytes.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     public static ReplayInput Load(string file)
     {
+        // A FIFO would block the start forever, a device never ends.
+        var kind = FileKinds.Of(file);
+        if (kind == FileKind.Missing) throw new ReplayException(file, 0, "cannot read: no such file");
+        if (kind != FileKind.Regular) throw new ReplayException(file, 0, "cannot read: not a regular file");
         string[] lines;
-        try { lines = File.ReadAllLines(file); }
+        try
+        {
+            if (new FileInfo(file).Length > MaxFileBytes) throw new ReplayException(file, 0, $"larger than {MaxFileBytes >> 20} MB");
+            lines = File.ReadAllLines(file);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayException(file, 0, $"cannot read: {e.Message}"); }
         return Parse(file, lines);
     }
@@ -76,98 +99,173 @@ public sealed class ReplayInput : IInputSource
         return new ReplayInput(file, entries);
     }
 
+    /// <summary>The last frame a line may name: over four and a half simulated hours at 60 frames a second.</summary>
+    public const long MaxFrame = 1_000_000;
+    /// <summary>The longest drag, in frames: a minute at 60 frames a second.</summary>
+    public const int MaxDragFrames = 3600;
+    /// <summary>Pointer coordinates lie within this distance of the reference screen's origin.</summary>
+    public const double MaxCoordinate = 100_000;
+
+    private static readonly string[] Kinds = ["pointer", "key", "click", "drag"];
+
+    private static string[] FieldsOf(string kind) => kind switch
+    {
+        "pointer" => ["x", "y"],
+        "drag" => ["to", "frames"],
+        _ => [],
+    };
+
     private static Entry ParseLine(string text, int line)
     {
-        using var doc = JsonDocument.Parse(text);
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
         var o = doc.RootElement;
         if (o.ValueKind != JsonValueKind.Object) throw new FormatException("each line is one JSON object");
-        if (!o.TryGetProperty("frame", out var fe) || !fe.TryGetInt64(out var frame) || frame < 0)
-            throw new FormatException("\"frame\" must be a whole number, 0 or more");
+        string? kind = null;
+        var names = new List<string>();
         foreach (var p in o.EnumerateObject())
-            if (p.Name is not ("frame" or "pointer" or "x" or "y" or "key" or "click" or "drag" or "to" or "frames"))
-                throw new FormatException($"unknown field \"{p.Name}\"");
-        if (o.TryGetProperty("pointer", out var pe))
         {
-            var kind = pe.GetString() switch
+            if (names.Contains(p.Name)) throw new FormatException($"\"{p.Name}\" is given twice");
+            names.Add(p.Name);
+            if (Array.IndexOf(Kinds, p.Name) >= 0)
             {
-                "down" => PointerEventKind.Down,
-                "move" => PointerEventKind.Move,
-                "up" => PointerEventKind.Up,
-                var other => throw new FormatException($"\"pointer\" is down, move or up, not \"{other}\""),
-            };
-            Vector2? at = null;
-            bool hasX = o.TryGetProperty("x", out var xe), hasY = o.TryGetProperty("y", out var ye);
-            if (hasX != hasY) throw new FormatException("give both \"x\" and \"y\"");
-            if (hasX) at = new Vector2((float)xe.GetDouble(), (float)ye.GetDouble());
-            else if (kind != PointerEventKind.Up) throw new FormatException($"a pointer {pe.GetString()} needs \"x\" and \"y\"");
-            return new Pointer(frame, line, kind, at);
+                if (kind is not null) throw new FormatException($"one event per line: \"{kind}\" and \"{p.Name}\" are both given");
+                kind = p.Name;
+            }
         }
-        if (o.TryGetProperty("key", out var ke))
+        if (!o.TryGetProperty("frame", out var fe) || fe.ValueKind != JsonValueKind.Number || !fe.TryGetInt64(out var frame) || frame < 0 || frame > MaxFrame)
+            throw new FormatException($"\"frame\" must be a whole number from 0 to {MaxFrame}");
+        if (kind is null)
         {
-            var name = ke.GetString() ?? "";
-            if (!Enum.TryParse<Key>(name, ignoreCase: false, out var key) || key == Key.None || char.IsDigit(name[0]))
+            foreach (var n in names)
+                if (n is not ("frame" or "x" or "y" or "to" or "frames")) throw new FormatException($"unknown field \"{n}\"");
+            throw new FormatException("a line needs \"pointer\", \"key\", \"click\" or \"drag\"");
+        }
+        var allowed = FieldsOf(kind);
+        foreach (var n in names)
+            if (n != "frame" && n != kind && Array.IndexOf(allowed, n) < 0)
+                throw new FormatException(n is "x" or "y" or "to" or "frames" ? $"\"{n}\" does not belong on a {kind} line" : $"unknown field \"{n}\"");
+
+        switch (kind)
+        {
+            case "pointer":
+            {
+                var kindText = Text(o, "pointer");
+                var pointer = kindText switch
+                {
+                    "down" => PointerEventKind.Down,
+                    "move" => PointerEventKind.Move,
+                    "up" => PointerEventKind.Up,
+                    _ => throw new FormatException($"\"pointer\" is down, move or up, not \"{kindText}\""),
+                };
+                bool hasX = o.TryGetProperty("x", out _), hasY = o.TryGetProperty("y", out _);
+                if (hasX != hasY) throw new FormatException("give both \"x\" and \"y\"");
+                Vector2? at = null;
+                if (hasX) at = new Vector2(Coordinate(o, "x"), Coordinate(o, "y"));
+                else if (pointer != PointerEventKind.Up) throw new FormatException($"a pointer {kindText} needs \"x\" and \"y\"");
+                return new Pointer(frame, line, pointer, at);
+            }
+            case "key":
+            {
+                var name = Text(o, "key");
+                // Exactly a key's name: no numbers, no lists, no spaces.
+                foreach (var known in Enum.GetNames<Key>())
+                    if (known == name && known != nameof(Key.None)) return new KeyEntry(frame, line, Enum.Parse<Key>(known));
                 throw new FormatException($"unknown key \"{name}\"");
-            return new KeyEntry(frame, line, key);
+            }
+            case "click":
+                return new Click(frame, line, Target(o, "click"));
+            default:
+            {
+                if (!o.TryGetProperty("to", out _)) throw new FormatException("a drag needs \"to\"");
+                var to = Target(o, "to");
+                int frames = 30;
+                if (o.TryGetProperty("frames", out var fr) && (fr.ValueKind != JsonValueKind.Number || !fr.TryGetInt32(out frames) || frames < 1 || frames > MaxDragFrames))
+                    throw new FormatException($"\"frames\" must be a whole number from 1 to {MaxDragFrames}");
+                return new Drag(frame, line, Target(o, "drag"), to, frames);
+            }
         }
-        if (o.TryGetProperty("click", out var ce)) return new Click(frame, line, ce.GetString() ?? throw new FormatException("\"click\" names an object path"));
-        if (o.TryGetProperty("drag", out var de))
-        {
-            var to = o.TryGetProperty("to", out var te) ? te.GetString() : null;
-            if (string.IsNullOrEmpty(to)) throw new FormatException("a drag needs \"to\"");
-            int frames = 30;
-            if (o.TryGetProperty("frames", out var fr) && (!fr.TryGetInt32(out frames) || frames < 1)) throw new FormatException("\"frames\" must be a whole number, 1 or more");
-            return new Drag(frame, line, de.GetString() ?? throw new FormatException("\"drag\" names an object path"), to, frames);
-        }
-        throw new FormatException("a line needs \"pointer\", \"key\", \"click\" or \"drag\"");
     }
 
-    /// <summary>Checks that every object named by the replay exists, exactly once, in <paramref name="scene"/>.</summary>
+    private static string Text(JsonElement o, string name)
+    {
+        var e = o.GetProperty(name);
+        return e.ValueKind == JsonValueKind.String ? e.GetString()! : throw new FormatException($"\"{name}\" must be a string");
+    }
+
+    private static string Target(JsonElement o, string name)
+    {
+        var path = Text(o, name);
+        return path.Length > 0 ? path : throw new FormatException($"\"{name}\" names an object path");
+    }
+
+    private static float Coordinate(JsonElement o, string name)
+    {
+        var e = o.GetProperty(name);
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var v) || !(Math.Abs(v) <= MaxCoordinate))
+            throw new FormatException($"\"{name}\" must be a number from {-MaxCoordinate} to {MaxCoordinate}");
+        return (float)v;
+    }
+
+    /// <summary>
+    /// Checks that every object named by the replay exists, exactly once, in <paramref name="scene"/>,
+    /// and is of the kind its line needs: a UI element to click, a scene with a camera to drag in.
+    /// </summary>
     public void CheckTargets(GameScene scene)
     {
         foreach (var e in Entries)
         {
             switch (e)
             {
-                case Click c: Find(scene, c.Target, c.Line); break;
-                case Drag d: Find(scene, d.Target, d.Line); Find(scene, d.To, d.Line); break;
+                case Click c:
+                    if (Find(scene, c.Target, c.Line).GetComponent<UiRect>() is null)
+                        throw new ReplayException(_file, c.Line, $"\"{c.Target}\" is not a UI element");
+                    break;
+                case Drag d:
+                    Find(scene, d.Target, d.Line);
+                    Find(scene, d.To, d.Line);
+                    if (scene.MainCamera is null) throw new ReplayException(_file, d.Line, "a drag needs a main camera");
+                    break;
             }
         }
     }
 
     private SceneObject Find(GameScene scene, string path, int line)
     {
-        var o = scene.FindBySuffix(path, out bool ambiguous);
+        var o = _targetParts.TryGetValue(path, out var parts) ? scene.FindBySuffix(parts, out bool ambiguous) : scene.FindBySuffix(path, out ambiguous);
         if (ambiguous) throw new ReplayException(_file, line, $"\"{path}\" names more than one object");
         return o ?? throw new ReplayException(_file, line, $"\"{path}\" names no object");
     }
 
     public void Poll(long frame, List<InputEvent> into)
     {
+        // Drags begun earlier come first, in the order they began, then this frame's own lines.
+        for (int i = 0; i < _drags.Count; i++)
+        {
+            var d = _drags[i];
+            long k = frame - d.Start;
+            if (k >= 1 && k <= d.Frames) into.Add(InputEvent.PointerMove(Vector2.Lerp(d.From, d.To, (float)k / d.Frames)));
+            else if (k == d.Frames + 1) into.Add(InputEvent.PointerUp(d.To));
+        }
+        for (int i = _drags.Count - 1; i >= 0; i--)
+            if (frame - _drags[i].Start >= _drags[i].Frames + 1) _drags.RemoveAt(i);
         if (_byFrame.TryGetValue(frame, out var entries))
-            foreach (var e in entries) Expand(frame, e);
-        if (_expanded.Remove(frame, out var events)) into.AddRange(events);
+            for (int i = 0; i < entries.Count; i++) Expand(entries[i], into);
     }
 
-    private void Add(long frame, InputEvent e)
-    {
-        if (!_expanded.TryGetValue(frame, out var list)) _expanded[frame] = list = [];
-        list.Add(e);
-    }
-
-    private void Expand(long frame, Entry e)
+    private void Expand(Entry e, List<InputEvent> into)
     {
         var loop = Loop ?? throw new InvalidOperationException("replay is not attached to a loop");
         var screen = loop.Screen;
-        var scale = new Vector2(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight);
+        var scale = Program.ReferenceScale(screen);
         switch (e)
         {
             case Pointer p:
                 var at = p.At.HasValue ? p.At.Value * scale : _lastPointer;
                 _lastPointer = at;
-                Add(frame, new InputEvent(p.Kind, at, Key.None));
+                into.Add(new InputEvent(p.Kind, at, Key.None));
                 break;
             case KeyEntry k:
-                Add(frame, InputEvent.KeyPress(k.Key));
+                into.Add(InputEvent.KeyPress(k.Key));
                 break;
             case Click c:
             {
@@ -175,8 +273,8 @@ public sealed class ReplayInput : IInputSource
                 var rect = o.GetComponent<UiRect>() ?? throw new ReplayException(_file, c.Line, $"\"{c.Target}\" is not a UI element");
                 var center = UiLayout.Center(UiLayout.ScreenRect(rect, screen));
                 _lastPointer = center;
-                Add(frame, InputEvent.PointerDown(center));
-                Add(frame, InputEvent.PointerUp(center));
+                into.Add(InputEvent.PointerDown(center));
+                into.Add(InputEvent.PointerUp(center));
                 break;
             }
             case Drag d:
@@ -190,9 +288,8 @@ public sealed class ReplayInput : IInputSource
                 var p1 = cam.WorldToScreenPoint(new Vector3(tp.X, o.Transform.Position.Y, tp.Z));
                 var a = new Vector2(p0.X, p0.Y);
                 var b = new Vector2(p1.X, p1.Y);
-                Add(frame, InputEvent.PointerDown(a));
-                for (int k = 1; k <= d.Frames; k++) Add(frame + k, InputEvent.PointerMove(Vector2.Lerp(a, b, (float)k / d.Frames)));
-                Add(frame + d.Frames + 1, InputEvent.PointerUp(b));
+                into.Add(InputEvent.PointerDown(a));
+                _drags.Add(new ActiveDrag(e.Frame, d.Frames, a, b));
                 _lastPointer = b;
                 break;
             }
@@ -200,14 +297,34 @@ public sealed class ReplayInput : IInputSource
     }
 }
 
-/// <summary>Passes input through and writes it, as low-level pointer and key lines, to a replay file.</summary>
+/// <summary>
+/// Passes input through and writes it, as low-level pointer and key lines, to a replay file. A
+/// write that fails (a full disk) ends the recording, not the game: the failure is kept for the
+/// end of the run.
+/// </summary>
 public sealed class RecordingInput(IInputSource inner, TextWriter output, Func<Vector2> referenceScale) : IInputSource
 {
+    /// <summary>Why the recording stopped early; null while it is whole.</summary>
+    public string? Failure { get; private set; }
+
     public void Poll(long frame, List<InputEvent> into)
     {
         int start = into.Count;
         inner.Poll(frame, into);
-        for (int i = start; i < into.Count; i++) output.WriteLine(Format(frame, into[i], referenceScale()));
+        if (Failure is not null) return;
+        try
+        {
+            for (int i = start; i < into.Count; i++) output.WriteLine(Format(frame, into[i], referenceScale()));
+        }
+        catch (IOException e) { Failure = e.Message; }
+    }
+
+    /// <summary>Writes what is buffered and closes the file; returns why the recording is incomplete, or null.</summary>
+    public string? Finish()
+    {
+        try { output.Dispose(); }
+        catch (IOException e) { Failure ??= e.Message; }
+        return Failure;
     }
 
     public static string Format(long frame, InputEvent e, Vector2 scale)

@@ -1,3 +1,4 @@
+using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Audio;
@@ -19,12 +20,12 @@ public interface IAudioBackend
     void PlayCue(SoundClip clip, float volume, float pitch) { }
 }
 
-/// <summary>Plays nothing and remembers what was played, in order, so that tests and dumps can tell.</summary>
+/// <summary>Plays nothing and remembers what was played, in order (the most recent plays), so that tests and dumps can tell.</summary>
 public sealed class RecordingAudio : IAudioBackend
 {
-    public List<string> Played { get; } = [];
-    public List<string> Stopped { get; } = [];
-    public List<string> Cues { get; } = [];
+    public RecentWindow<string> Played { get; } = new();
+    public RecentWindow<string> Stopped { get; } = new();
+    public RecentWindow<string> Cues { get; } = new();
     public void Play(SoundSource source) => Played.Add(source.Object.Path);
     public void Stop(SoundSource source) => Stopped.Add(source.Object.Path);
     public void PlayCue(SoundClip clip, float volume, float pitch) => Cues.Add(clip.Name);
@@ -62,6 +63,8 @@ public sealed class SoundSource : Component
 
     internal override void HierarchyActiveChanged(bool active)
     {
+        // Plays are recorded by path; the path is worked out now, not in the frame it plays.
+        if (active) _ = Object.Path;
         if (active && PlayOnStart && !IsPlaying) Play();
         else if (!active && IsPlaying) Stop();
     }

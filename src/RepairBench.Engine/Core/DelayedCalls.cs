@@ -16,8 +16,8 @@ public sealed class DelayedCalls
     }
 
     private static readonly Dictionary<(Type, string), Action<Behaviour>?> Cache = [];
-    private readonly List<Pending> _pending = [];
-    private readonly List<Pending> _due = [];
+    private readonly List<Pending> _pending = new(32);
+    private readonly List<Pending> _due = new(32);
     private readonly FrameTime _time;
     private long _order;
 

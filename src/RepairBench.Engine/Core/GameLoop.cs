@@ -33,6 +33,8 @@ public sealed class LoopServices
     public IScreenCapture? Capture { get; init; }
     public IUriOpener? UriOpener { get; init; }
     public IApplication? Application { get; init; }
+    /// <summary>The video-ad service; none means no ad is ever ready.</summary>
+    public IVideoAdService? VideoAds { get; init; }
 }
 
 /// <summary>
@@ -49,17 +51,19 @@ public sealed class GameLoop
     private readonly ISceneFactory _factory;
     private readonly IClock _clock;
     private readonly IInputSource? _inputSource;
-    private readonly List<InputEvent> _events = [];
-    private readonly List<string> _played = [];
-    private readonly List<string> _cues = [];
-    private readonly List<(SceneObject Object, double At)> _expiries = [];
-    private readonly List<(ParticleEffect Effect, double Started, double At)> _switchOffs = [];
+    private readonly List<InputEvent> _events = new(16);
+    private readonly RecentWindow<string> _played = new();
+    private readonly RecentWindow<string> _cues = new();
+    private readonly List<(SceneObject Object, double At)> _expiries = new(64);
+    private readonly List<(ParticleEffect Effect, double Started, double At)> _switchOffs = new(16);
     private readonly PhysicsWorld _physics = new();
     private readonly RecordingPlatform _fallbackPlatform = new();
     private double _accumulator;
     private bool _reloadRequested;
     private SceneObject? _dragTarget;
     private Button? _pressedButton;
+    private bool _suspended;
+    private readonly List<string> _adCalls = [];
 
     public FrameTime Time { get; } = new();
     public InputState Input { get; } = new();
@@ -73,12 +77,19 @@ public sealed class GameLoop
     public IScreenCapture Capture { get; }
     public IUriOpener UriOpener { get; }
     public IApplication Application { get; }
+    public IVideoAdService VideoAds { get; }
+    /// <summary>The ad calls the game made and the results it got, in order, since the loop began.</summary>
+    public IReadOnlyList<string> AdCalls => _adCalls;
+    /// <summary>True while a frame is suspended under an interruption (see <see cref="IInterruptionHandler"/>).</summary>
+    public bool Suspended => _suspended;
     public DelayedCalls DelayedCalls { get; }
     public Routines Routines { get; }
     public GameScene Scene { get; private set; }
-    /// <summary>Paths of the sound sources played since the loop began, in order.</summary>
+    /// <summary>Paths of the sound sources played since the loop began, in order: the most recent ones.</summary>
     public IReadOnlyList<string> Played => _played;
-    /// <summary>Names of the feedback cues played since the loop began, in order.</summary>
+    /// <summary>Plays pushed out of <see cref="Played"/> by newer ones.</summary>
+    public long PlayedDropped => _played.Dropped;
+    /// <summary>Names of the feedback cues played since the loop began, in order: the most recent ones.</summary>
     public IReadOnlyList<string> Cues => _cues;
     public bool QuitRequested { get; private set; }
     /// <summary>Number of completed frames.</summary>
@@ -99,6 +110,7 @@ public sealed class GameLoop
         Capture = services.Capture ?? _fallbackPlatform;
         UriOpener = services.UriOpener ?? _fallbackPlatform;
         Application = services.Application ?? _fallbackPlatform;
+        VideoAds = services.VideoAds ?? NoVideoAds.Instance;
         DelayedCalls = new DelayedCalls(Time);
         Routines = new Routines(Time);
         Scene = LoadScene();
@@ -114,6 +126,8 @@ public sealed class GameLoop
     }
 
     internal void RecordPlayed(SoundSource s) => _played.Add(s.Object.Path);
+
+    public void RecordAdCall(string entry) => _adCalls.Add(entry);
 
     /// <summary>Plays a feedback cue at a pitch that strays by up to <paramref name="pitchJitter"/> from the clip's.</summary>
     public void PlayCue(SoundClip? clip, float volume = 1f, float pitchJitter = 0.06f, float pitchShift = 0f)
@@ -139,6 +153,7 @@ public sealed class GameLoop
         _switchOffs.Clear();
         _dragTarget = null;
         _pressedButton = null;
+        _suspended = false;
         _accumulator = 0;
         var scene = new GameScene(this, _factory.SceneName, _physics);
         Scene = scene;
@@ -155,6 +170,8 @@ public sealed class GameLoop
             LoadScene();
         }
         var scene = Scene;
+        // Before any input: presses, replays and drags all see the view of this frame's screen.
+        scene.MainCamera?.KeepFramed();
 
         // Input and clock.
         Input.BeginFrame();
@@ -163,6 +180,16 @@ public sealed class GameLoop
         for (int i = 0; i < _events.Count; i++) Input.Apply(_events[i]);
         float raw = _clock.NextFrameDelta();
         if (!(raw >= 0)) raw = 0;
+
+        // Outside services go first: ad results are delivered here and nowhere else, and a
+        // screen that interrupts the game (an ad) suspends the whole frame.
+        VideoAds.Advance(scene, raw);
+        if (Interrupt(scene, raw))
+        {
+            SuspendedFrame(scene);
+            return;
+        }
+
         Time.UnscaledDeltaTime = raw;
         float frameDelta = raw * Time.TimeScale;
         Time.DeltaTime = frameDelta;
@@ -237,6 +264,33 @@ public sealed class GameLoop
         Time.FrameCount++;
     }
 
+    private bool Interrupt(GameScene scene, float raw)
+    {
+        var holders = scene.Interrupters;
+        int n = holders.Count;
+        _suspended = false;
+        for (int i = 0; i < n && !_suspended; i++) _suspended = holders[i] is { IsActiveAndEnabled: true };
+        if (!_suspended) return false;
+        for (int i = 0; i < n; i++)
+        {
+            var b = holders[i];
+            if (b is not null && b.IsActiveAndEnabled) ((IInterruptionHandler)b).InterruptionStep(raw);
+        }
+        return true;
+    }
+
+    // No game time passes and no game code runs; only the interruption's own canvas hears the pointer.
+    private void SuspendedFrame(GameScene scene)
+    {
+        Time.UnscaledDeltaTime = 0;
+        Time.DeltaTime = 0;
+        _dragTarget = null;
+        PointerPhase(scene);
+        scene.FlushDestroyed();
+        scene.CompactLists();
+        Time.FrameCount++;
+    }
+
     private void PointerPhase(GameScene scene)
     {
         for (int i = 0; i < _events.Count; i++)
@@ -268,7 +322,7 @@ public sealed class GameLoop
             PlayCue(hit.PressSound, 0.8f);
             return;
         }
-        if (blocked) return;
+        if (blocked || _suspended) return;
         var cam = scene.MainCamera;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(p);
@@ -337,11 +391,20 @@ public sealed class GameLoop
         {
             var c = canvases[i];
             if (c is null || !c.IsActiveAndEnabled) continue;
+            if (_suspended && !HoldsScreen(scene, c)) continue;
             int sequence = 0;
             HitWalk(c.Object, p, c.SortOrder, ref sequence, ref best, ref bestOrder, ref bestBlocks);
         }
         blocked = bestBlocks;
         return best;
+    }
+
+    private static bool HoldsScreen(GameScene scene, Canvas c)
+    {
+        var holders = scene.Interrupters;
+        for (int i = 0; i < holders.Count; i++)
+            if (holders[i] is { IsActiveAndEnabled: true } b && ReferenceEquals(UiLayout.CanvasOf(b.Object), c)) return true;
+        return false;
     }
 
     private void HitWalk(SceneObject o, Vector2 p, int sortOrder, ref int sequence, ref Button? best, ref int bestOrder, ref bool bestBlocks)

@@ -21,7 +21,7 @@ public sealed class Routine
 
 public sealed class Routines
 {
-    private readonly List<Routine> _running = [];
+    private readonly List<Routine> _running = new(32);
     private readonly FrameTime _time;
 
     internal Routines(FrameTime time) { _time = time; }

@@ -5,6 +5,7 @@ using System.Reflection;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Json;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
@@ -16,9 +17,9 @@ namespace RepairBench.Engine.Loading;
 /// afresh into a new <see cref="GameScene"/> at start and at every reload.
 /// <para>
 /// A scene file is JSON with comments. The root file holds "name", "materials", "sounds",
-/// "sprites", "templates", "include" (more files whose tables merge in) and "objects". An
-/// object holds "name", "tag", "active", "position", "rotation" (Euler degrees), "scale",
-/// "mesh" with "material" or "color", "rect" (UI placement), "components", "children",
+/// "sprites", "shapes" (kit meshes by name), "templates", "include" (more files whose tables
+/// merge in) and "objects". An object holds "name", "tag", "active", "position", "rotation"
+/// (Euler degrees), "scale", "mesh" (a primitive, a shape's name or a shape) with "material" or "color", "rect" (UI placement), "components", "children",
 /// "template" (start from a named template; own keys win, components of the same type merge)
 /// and "file" (the object's content comes from another file). A component holds "type",
 /// optional "enabled", and its public fields by name. References to objects are
@@ -26,7 +27,7 @@ namespace RepairBench.Engine.Loading;
 /// path that the full path of exactly one object ends with.
 /// </para>
 /// </summary>
-public sealed class SceneDefinition : ISceneFactory
+public sealed partial class SceneDefinition : ISceneFactory
 {
     private readonly ComponentRegistry _registry;
     private readonly Dictionary<string, JsonNode> _materials = new(StringComparer.Ordinal);
@@ -35,6 +36,8 @@ public sealed class SceneDefinition : ISceneFactory
     private readonly Dictionary<string, JsonNode> _templates = new(StringComparer.Ordinal);
     private readonly List<ObjectDef> _roots = [];
     private readonly string _contentRoot;
+    private string _rootFile = "";
+    private bool _wiringChecked;
 
     public string SceneName { get; private set; } = "Game";
     public string ContentRoot => _contentRoot;
@@ -53,7 +56,7 @@ public sealed class SceneDefinition : ISceneFactory
     /// <summary>Parses and checks the scene whose root file is <paramref name="rootFile"/>, relative to <paramref name="contentRoot"/>.</summary>
     public static SceneDefinition Load(string contentRoot, string rootFile, ComponentRegistry registry)
     {
-        var def = new SceneDefinition(registry, contentRoot);
+        var def = new SceneDefinition(registry, contentRoot) { _rootFile = rootFile };
         var root = def.ReadFile(rootFile, null);
         if (root.Kind != JsonKind.Object) throw Fail(root, "a scene file holds one object");
         if (root.Get("name") is { } n) def.SceneName = def.Str(n);
@@ -66,23 +69,40 @@ public sealed class SceneDefinition : ISceneFactory
         }
         foreach (var (key, value) in root.Members)
         {
-            if (key is not ("name" or "materials" or "sounds" or "sprites" or "templates" or "include" or "objects"))
+            if (key is not ("name" or "materials" or "sounds" or "sprites" or "shapes" or "templates" or "include" or "objects"))
                 throw Fail(value, $"unknown key \"{key}\" in a scene file");
         }
         return def;
     }
 
+    /// <summary>No scene file is larger; the whole game scene is a few hundred kilobytes.</summary>
+    public const int MaxFileBytes = 8 << 20;
+
     private JsonNode ReadFile(string relative, JsonNode? from)
     {
-        if (Path.IsPathRooted(relative) || relative.Split('/', '\\').Contains(".."))
-            throw from is null ? new SceneLoadException(relative, 0, "scene files must lie inside the content folder") : Fail(from, "scene files must lie inside the content folder");
+        SceneLoadException Refuse(string reason) => from is null ? new SceneLoadException(relative, 0, reason) : Fail(from, reason);
+        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Split('/', '\\').Contains(".."))
+            throw Refuse("scene files must lie inside the content folder");
         var full = Path.Combine(_contentRoot, relative);
-        if (!File.Exists(full))
+        if (!File.Exists(full)) throw Refuse(from is null ? "file not found" : $"file not found: {relative}");
+        // A link may lead anywhere; what counts is where the file really lies.
+        var real = RealPath.Of(full);
+        var root = RealPath.Of(_contentRoot);
+        if (real is null || root is null || !RealPath.IsInside(real, root))
+            throw Refuse($"scene files must lie inside the content folder ({relative} leads outside it)");
+        byte[] bytes;
+        try
         {
-            if (from is null) throw new SceneLoadException(relative, 0, "file not found");
-            throw Fail(from, $"file not found: {relative}");
+            using var stream = new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes) throw Refuse($"{relative} is larger than {MaxFileBytes >> 20} MB");
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
         }
-        try { return JsonParser.Parse(File.ReadAllText(full), relative); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Refuse($"cannot read {relative}: {e.Message}");
+        }
+        try { return JsonParser.Parse(bytes, relative); }
         catch (JsonParseException e) { throw new SceneLoadException(e.File, e.Line, e.Reason); }
     }
 
@@ -92,16 +112,22 @@ public sealed class SceneDefinition : ISceneFactory
     {
         if (!seen.Add(fileName)) return;
         if (file.Get("materials") is { } mats)
-            foreach (var (name, m) in Obj(mats)) AddUnique(_materials, name, m, m);
+            foreach (var (name, m) in Obj(mats)) AddUnique(_materials, "material", name, m, m);
         if (file.Get("sounds") is { } sounds)
-            foreach (var (name, s) in Obj(sounds)) AddUnique(_sounds, name, new SoundClip { Name = name, File = Str(s) }, s);
+            foreach (var (name, s) in Obj(sounds)) AddUnique(_sounds, "sound", name, new SoundClip { Name = name, File = Str(s) }, s);
         if (file.Get("sprites") is { } sprites)
-            foreach (var (name, s) in Obj(sprites)) AddUnique(_sprites, name, new Sprite { Name = name, File = Str(s) }, s);
+            foreach (var (name, s) in Obj(sprites)) AddUnique(_sprites, "sprite", name, new Sprite { Name = name, File = Str(s) }, s);
+        if (file.Get("shapes") is { } shapes)
+            foreach (var (name, sh) in Obj(shapes))
+            {
+                if (Enum.TryParse<MeshKind>(name, ignoreCase: true, out _)) throw Fail(sh, $"shape \"{name}\" has the name of a primitive mesh");
+                AddUnique(_shapes, "shape", name, ParseShape(sh), sh);
+            }
         if (file.Get("templates") is { } templates)
             foreach (var (name, t) in Obj(templates))
             {
                 if (t.Kind != JsonKind.Object) throw Fail(t, $"template \"{name}\" must be an object");
-                AddUnique(_templates, name, t, t);
+                AddUnique(_templates, "template", name, t, t);
             }
         if (file.Get("include") is { } include)
         {
@@ -112,16 +138,19 @@ public sealed class SceneDefinition : ISceneFactory
                 var node = ReadFile(name, f);
                 if (node.Kind != JsonKind.Object) throw Fail(node, "an included file holds one object");
                 foreach (var (key, value) in node.Members)
-                    if (key is not ("materials" or "sounds" or "sprites" or "templates" or "include"))
+                    if (key is not ("materials" or "sounds" or "sprites" or "shapes" or "templates" or "include"))
                         throw Fail(value, $"unknown key \"{key}\" in an included file");
                 ReadTables(node, name, seen);
             }
         }
     }
 
-    private static void AddUnique<T>(Dictionary<string, T> table, string name, T value, JsonNode at)
+    private readonly Dictionary<(string Table, string Name), JsonNode> _tableEntries = [];
+
+    private void AddUnique<T>(Dictionary<string, T> table, string kind, string name, T value, JsonNode at)
     {
-        if (!table.TryAdd(name, value)) throw Fail(at, $"duplicate name \"{name}\"");
+        if (!_tableEntries.TryAdd((kind, name), at)) throw Fail(at, $"duplicate name \"{name}\" (the {kind} is first defined at {_tableEntries[(kind, name)].Where})");
+        table[name] = value;
     }
 
     private static IReadOnlyList<KeyValuePair<string, JsonNode>> Obj(JsonNode n) =>
@@ -158,6 +187,7 @@ public sealed class SceneDefinition : ISceneFactory
     private sealed class MemberSetter(MemberInfo member)
     {
         public Type Type { get; } = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        public SceneRangeAttribute? Range { get; } = member.GetCustomAttribute<SceneRangeAttribute>();
         public string Name => member.Name;
         public object? Get(object target) => member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
         public void Set(object target, object? value)
@@ -171,6 +201,9 @@ public sealed class SceneDefinition : ISceneFactory
         ["name", "tag", "active", "position", "rotation", "scale", "mesh", "material", "color", "rect", "components", "children", "template", "file"];
 
     private const int MaxDepth = 64;
+    /// <summary>How far from the origin an object may be placed: the whole game lives within a few metres of it.</summary>
+    public const float MaxCoordinate = 100_000f;
+    public const float MaxScale = 10_000f;
 
     private ObjectDef ParseObject(JsonNode node, int depth)
     {
@@ -186,15 +219,23 @@ public sealed class SceneDefinition : ISceneFactory
         var def = new ObjectDef { Name = name, Node = merged };
         if (merged.Get("tag") is { } tag) def.Tag = Str(tag);
         if (merged.Get("active") is { } active) def.Active = Bool(active);
-        if (merged.Get("position") is { } p) def.Position = Vec3(p);
+        if (merged.Get("position") is { } p) { def.Position = Vec3(p); InRange(p, -MaxCoordinate, MaxCoordinate, "a position"); }
         if (merged.Get("rotation") is { } r) def.Rotation = EulerMath.FromEulerDegrees(Vec3(r));
-        if (merged.Get("scale") is { } s) def.Scale = s.Kind == JsonKind.Number ? new Vector3((float)s.NumberValue) : Vec3(s);
+        if (merged.Get("scale") is { } s)
+        {
+            def.Scale = s.Kind == JsonKind.Number ? new Vector3(Num(s)) : Vec3(s);
+            InRange(s, -MaxScale, MaxScale, "a scale");
+        }
 
         if (merged.Get("mesh") is { } mesh)
         {
             var c = new ComponentDef { Type = typeof(MeshRenderer), Node = mesh };
-            var kind = ParseEnum(typeof(MeshKind), mesh);
-            c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
+            if (MeshShapeOf(mesh) is { } shape) c.Fields.Add((Member(typeof(MeshRenderer), "Shape", mesh), _ => shape, mesh));
+            else
+            {
+                var kind = ParseEnum(typeof(MeshKind), mesh);
+                c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
+            }
             var matNode = merged.Get("material") ?? merged.Get("color");
             if (matNode is not null)
             {
@@ -215,11 +256,12 @@ public sealed class SceneDefinition : ISceneFactory
         if (merged.Get("children") is { } children)
         {
             if (children.Kind != JsonKind.Array) throw Fail(children, "\"children\" must be an array");
-            var names = new HashSet<string>(StringComparer.Ordinal);
+            var names = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
             foreach (var ch in children.Items)
             {
                 var child = ParseObject(ch, depth + 1);
-                if (!names.Add(child.Name)) throw Fail(ch, $"duplicate name \"{child.Name}\" among the children of \"{name}\"");
+                if (!names.TryAdd(child.Name, child.Node))
+                    throw Fail(ch, $"duplicate name \"{child.Name}\" among the children of \"{name}\" (the first is at {names[child.Name].Where})");
                 def.Children.Add(child);
             }
         }
@@ -366,6 +408,7 @@ public sealed class SceneDefinition : ISceneFactory
         {
             if (key is "type" or "enabled") continue;
             var member = Member(type, key, value);
+            CheckRange(member, value);
             def.Fields.Add((member, Compile(member.Type, value), value));
         }
         return def;
@@ -403,7 +446,30 @@ public sealed class SceneDefinition : ISceneFactory
 
     private bool Bool(JsonNode n) => n.Kind == JsonKind.Bool ? n.BoolValue : throw Fail(n, $"expected true or false, found {n}");
 
-    private float Num(JsonNode n) => n.Kind == JsonKind.Number ? (float)n.NumberValue : throw Fail(n, $"expected a number, found {n}");
+    private float Num(JsonNode n)
+    {
+        if (n.Kind != JsonKind.Number) throw Fail(n, $"expected a number, found {n}");
+        float f = (float)n.NumberValue;
+        if (!float.IsFinite(f)) throw Fail(n, $"{n} is out of range for a 32-bit float");
+        return f;
+    }
+
+    /// <summary>Checks a number, or each number of an array, against [min, max].</summary>
+    private static void InRange(JsonNode n, double min, double max, string what)
+    {
+        if (n.Kind == JsonKind.Number)
+        {
+            if (!(n.NumberValue >= min && n.NumberValue <= max))
+                throw Fail(n, $"{what} must lie from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, found {n}");
+        }
+        else if (n.Kind == JsonKind.Array)
+            foreach (var item in n.Items) InRange(item, min, max, what);
+    }
+
+    private static void CheckRange(MemberSetter member, JsonNode value)
+    {
+        if (member.Range is { } r) InRange(value, r.Min, r.Max, $"{member.Name}");
+    }
 
     private Vector3 Vec3(JsonNode n)
     {
@@ -417,10 +483,12 @@ public sealed class SceneDefinition : ISceneFactory
         return new Vector2(Num(n.Items[0]), Num(n.Items[1]));
     }
 
+    // One name, as declared (in any case): no numbers, no lists of flags, no spaces around it.
     private static object ParseEnum(Type enumType, JsonNode n)
     {
-        if (n.Kind == JsonKind.String && Enum.TryParse(enumType, n.StringValue, ignoreCase: true, out var v) && !char.IsDigit(n.StringValue![0]))
-            return v!;
+        if (n.Kind == JsonKind.String)
+            foreach (var name in Enum.GetNames(enumType))
+                if (string.Equals(name, n.StringValue, StringComparison.OrdinalIgnoreCase)) return Enum.Parse(enumType, name);
         throw Fail(n, $"expected one of {string.Join(", ", Enum.GetNames(enumType))}, found {n}");
     }
 
@@ -456,11 +524,29 @@ public sealed class SceneDefinition : ISceneFactory
             {
                 case "color": m.Color = ParseColor(v); break;
                 case "emissive": m.Emissive = ParseColor(v); break;
-                case "smoothness": m.Smoothness = Num(v); break;
+                case "smoothness": m.Smoothness = Unit(v, key); break;
+                // The same dial from the other end; a material takes one or the other.
+                case "roughness":
+                    if (node.Get("smoothness") is not null) throw Fail(v, $"material \"{name}\" gives both \"smoothness\" and \"roughness\"");
+                    m.Smoothness = 1f - Unit(v, key);
+                    break;
+                case "metallic": m.Metallic = Unit(v, key); break;
+                case "grain": m.Grain = (SurfaceGrain)ParseEnum(typeof(SurfaceGrain), v); break;
+                case "grainScale":
+                    m.GrainScale = Num(v);
+                    if (!(m.GrainScale > 0 && m.GrainScale <= 100)) throw Fail(v, $"\"grainScale\" is a number above 0 and up to 100, found {v}");
+                    break;
                 default: throw Fail(v, $"unknown key \"{key}\" in material \"{name}\"");
             }
         }
         return m;
+    }
+
+    private float Unit(JsonNode v, string key)
+    {
+        float x = Num(v);
+        if (!(x >= 0 && x <= 1)) throw Fail(v, $"\"{key}\" is a number from 0 to 1, found {v}");
+        return x;
     }
 
     private static bool IsIntegral(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint);
@@ -548,7 +634,7 @@ public sealed class SceneDefinition : ISceneFactory
             if (t.Assembly != typeof(Component).Assembly && !_registry.Types.Values.Any(r => r.Assembly == t.Assembly))
                 throw Fail(v, $"fields of type {t.Name} cannot be set from a scene file");
             if (v.Kind != JsonKind.Object) throw Fail(v, $"expected an object for {t.Name}, found {v}");
-            var members = v.Members.Select(kv => { var m = Member(t, kv.Key, kv.Value); return (m, Compile(m.Type, kv.Value)); }).ToArray();
+            var members = v.Members.Select(kv => { var m = Member(t, kv.Key, kv.Value); CheckRange(m, kv.Value); return (m, Compile(m.Type, kv.Value)); }).ToArray();
             return ctx =>
             {
                 var o = Activator.CreateInstance(t)!;
@@ -592,9 +678,10 @@ public sealed class SceneDefinition : ISceneFactory
         var ctx = new BuildContext(this, into);
         var built = new List<(ObjectDef Def, SceneObject Obj)>();
         foreach (var r in _roots) Create(ctx, r, null, built);
-        var rootNames = new HashSet<string>(StringComparer.Ordinal);
+        var rootNames = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
         foreach (var r in _roots)
-            if (!rootNames.Add(r.Name)) throw Fail(r.Node, $"duplicate name \"{r.Name}\" among the scene's top-level objects");
+            if (!rootNames.TryAdd(r.Name, r.Node))
+                throw Fail(r.Node, $"duplicate name \"{r.Name}\" among the scene's top-level objects (the first is at {rootNames[r.Name].Where})");
         ctx.IndexNames(built);
         foreach (var (def, obj) in built)
         {
@@ -603,28 +690,71 @@ public sealed class SceneDefinition : ISceneFactory
             {
                 var cd = def.Components[i];
                 var component = obj.Components[i];
-                if (cd.Configured) ((ISceneConfigured)component).Configure(cd.Node, ctx);
-                else
-                    foreach (var (setter, make, at) in cd.Fields)
-                    {
-                        object? value = make(ctx);
-                        try { setter.Set(component, value); }
-                        catch (Exception e) when (e is ArgumentException or TargetInvocationException)
+                try
+                {
+                    if (cd.Configured) ((ISceneConfigured)component).Configure(cd.Node, ctx);
+                    else
+                        foreach (var (setter, make, at) in cd.Fields)
                         {
-                            throw Fail(at, $"cannot set {cd.Type.Name}.{setter.Name}: {(e.InnerException ?? e).Message}");
+                            object? value = make(ctx);
+                            try { setter.Set(component, value); }
+                            catch (Exception e) when (e is not SceneLoadException)
+                            {
+                                throw Fail(at, $"{obj.Path}: cannot set {cd.Type.Name}.{setter.Name}: {(e.InnerException ?? e).Message}");
+                            }
                         }
-                    }
+                }
+                catch (Exception e) when (e is not SceneLoadException)
+                {
+                    throw Fail(cd.Node, $"{obj.Path}: {cd.Type.Name} cannot be set up: {e.Message}");
+                }
             }
         }
-        // Flags were set silently while building; one pass from the roots now brings the tree up to date.
+        // Every build of one definition wires the same fields, so the first build answers for all.
+        if (!_wiringChecked)
+        {
+            foreach (var (def, obj) in built)
+                for (int i = 0; i < obj.Components.Count; i++)
+                    if (WiringRule.FirstUnwired(obj.Components[i]) is { } field)
+                        throw Fail(i < def.Components.Count ? def.Components[i].Node : def.Node,
+                            $"{obj.Path} {obj.Components[i].GetType().Name}.{field} is not wired");
+            _wiringChecked = true;
+        }
+        // Flags were set silently while building; one pass, parents first, now brings the tree up to
+        // date. Going object by object names the object whose components fail to come alive (a
+        // physics shape the physics library refuses, say).
         foreach (var (def, obj) in built) obj.SetActiveSelfSilently(def.Active);
-        foreach (var root in into.Roots.ToArray()) root.UpdateActiveInHierarchy();
-        foreach (var check in Validators) check(into);
+        foreach (var (def, obj) in built)
+        {
+            try { obj.UpdateActiveInHierarchyAlone(); }
+            catch (Exception e) when (e is not SceneLoadException)
+            {
+                throw Fail(def.Node, $"{obj.Path} cannot be built: {e.Message}");
+            }
+        }
+        foreach (var check in Validators)
+        {
+            try { check(into); }
+            catch (SceneLoadException e) when (e.Object?.SourceFile is { } file)
+            {
+                throw new SceneLoadException(file, e.Object.SourceLine, $"{e.Object.Path}: {e.Reason}") { Object = e.Object };
+            }
+            catch (SceneLoadException e) when (e.Object is null && e.Line == 0)
+            {
+                throw new SceneLoadException(_rootFile, 1, e.Reason);
+            }
+            catch (Exception e) when (e is not SceneLoadException)
+            {
+                throw new SceneLoadException(into.Name, 0, $"the scene's checks failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
     }
 
     private static void Create(BuildContext ctx, ObjectDef def, SceneObject? parent, List<(ObjectDef, SceneObject)> built)
     {
         var o = ctx.Scene.CreateObjectInactive(def.Name, parent);
+        o.SourceFile = def.Node.File;
+        o.SourceLine = def.Node.Line;
         o.Tag = def.Tag;
         o.Transform.SetLocalPose(def.Position, def.Rotation);
         o.Transform.LocalScale = def.Scale;
@@ -663,7 +793,7 @@ public sealed class SceneDefinition : ISceneFactory
         public Material NamedMaterial(string key, Material proto)
         {
             if (!_materials.TryGetValue(key, out var m))
-                _materials[key] = m = new Material { Name = proto.Name, Color = proto.Color, Emissive = proto.Emissive, Smoothness = proto.Smoothness };
+                _materials[key] = m = proto.Copy();
             return m;
         }
 

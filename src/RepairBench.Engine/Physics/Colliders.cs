@@ -1,4 +1,5 @@
 using System.Numerics;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Physics;
@@ -13,7 +14,7 @@ public abstract class Collider : Component
     /// <summary>A trigger volume reports overlaps and pushes nothing.</summary>
     public bool IsTrigger;
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center;
+    [SceneRange(-100_000, 100_000)] public Vector3 Center;
 
     internal object? Handle;
 
@@ -28,13 +29,13 @@ public abstract class Collider : Component
 /// <summary>A box of <see cref="Size"/> (full side lengths) in local units, scaled with the object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    [SceneRange(-10_000, 10_000)] public Vector3 Size = Vector3.One;
 }
 
 /// <summary>A sphere of <see cref="Radius"/> in local units, scaled by the object's largest scale axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    [SceneRange(-10_000, 10_000)] public float Radius = 0.5f;
 }
 
 /// <summary>Makes its object's collider a simulated body: it falls, collides and is pushed.</summary>
@@ -44,7 +45,7 @@ public sealed class RigidBody : Component
     internal Vector3 PendingVelocity;
     internal bool HasPendingVelocity;
 
-    public float Mass = 1f;
+    [SceneRange(0, 1_000_000)] public float Mass = 1f;
     /// <summary>A kinematic body is moved by setting its pose and pushes dynamic ones.</summary>
     public bool IsKinematic;
     /// <summary>Swept collision tests for small fast bodies.</summary>

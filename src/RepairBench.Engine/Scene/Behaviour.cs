@@ -15,7 +15,10 @@ namespace RepairBench.Engine.Scene;
 /// <list type="number">
 /// <item>a scene reload requested during the previous frame takes effect: the old scene, its
 /// delayed calls and routines end; class-wide (static) fields are untouched;</item>
-/// <item>the frame's input is applied and the clock advances (scaled by the time scale);</item>
+/// <item>the frame's input is applied; the video-ad service takes its turn (ad results are
+/// delivered here); while an interruption holds the screen (<see cref="IInterruptionHandler"/>)
+/// the frame ends after the interruption's step and its pointer events;</item>
+/// <item>the clock advances (scaled by the time scale);</item>
 /// <item>pending starts run (here and before every later phase): once per behaviour, when it is
 /// first active in hierarchy and enabled;</item>
 /// <item>fixed physics steps, 0.02 s of scaled time each, as many as the accumulated time allows

@@ -15,9 +15,13 @@ namespace RepairBench.Engine.Scene;
 public sealed class GameScene
 {
     internal readonly List<SceneObject> RootList = [];
-    private readonly List<Behaviour> _startQueue = [];
-    private readonly List<Behaviour> _startBatch = [];
-    private readonly List<SceneObject> _destroyQueue = [];
+    // Sized ahead, like the engine's other per-frame lists, so that the first use in play does not grow them.
+    private readonly List<Behaviour> _startQueue = new(64);
+    private readonly List<Behaviour> _startBatch = new(64);
+    private readonly List<SceneObject> _destroyQueue = new(32);
+    // Copies made ahead of play, per template, so that spawning one in play builds nothing.
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> _readyCopies = [];
+    private int _detached;
 
     public string Name { get; }
     public GameLoop Loop { get; }
@@ -27,10 +31,13 @@ public sealed class GameScene
     public ComponentList<Component> All { get; } = new();
     public ComponentList<Behaviour> FrameSteppers { get; } = new();
     public ComponentList<Behaviour> PhysicsSteppers { get; } = new();
+    /// <summary>Behaviours that hold the screen while they are active (<see cref="IInterruptionHandler"/>).</summary>
+    public ComponentList<Behaviour> Interrupters { get; } = new();
     public ComponentList<Camera> Cameras { get; } = new();
     public ComponentList<Canvas> Canvases { get; } = new();
     public ComponentList<MeshRenderer> Renderers { get; } = new();
     public ComponentList<ParticleEffect> Effects { get; } = new();
+    public ComponentList<Decal> Decals { get; } = new();
     public ComponentList<AnimationController> Animators { get; } = new();
     public ComponentList<Button> Buttons { get; } = new();
     public ComponentList<SoundSource> Sounds { get; } = new();
@@ -70,25 +77,80 @@ public sealed class GameScene
     }
 
     /// <summary>A copy of <paramref name="template"/> and its subtree at the scene root, at the given world pose.</summary>
+    /// <remarks>A copy made ahead by <see cref="PrepareCopies"/> is used when there is one left.</remarks>
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
     {
-        var copy = CloneTree(template, null);
+        SceneObject copy;
+        if (_readyCopies.TryGetValue(template, out var ready) && ready.Count > 0)
+        {
+            copy = ready.Pop();
+            RootList.Add(copy);
+        }
+        else copy = CloneTree(template, null, atRoot: true);
         copy.Transform.SetLocalPose(position, rotation);
         copy.SetActiveInitial(template.ActiveSelf);
         return copy;
     }
 
-    private SceneObject CloneTree(SceneObject source, SceneObject? parent)
+    /// <summary>
+    /// Makes <paramref name="count"/> more copies of <paramref name="template"/> for later
+    /// <see cref="Spawn"/> calls, kept out of the scene's roots and inactive until spawned.
+    /// Called when a level starts, so that a placement's burst costs nothing in play.
+    /// </summary>
+    public void PrepareCopies(SceneObject template, int count)
+    {
+        if (!_readyCopies.TryGetValue(template, out var ready)) _readyCopies[template] = ready = new Stack<SceneObject>(count);
+        // Room at the root for every copy, so that spawning one does not grow the list.
+        RootList.EnsureCapacity(RootList.Count + count + ReadyCount() + _detached);
+        for (int i = 0; i < count; i++)
+        {
+            var copy = CloneTree(template, null, atRoot: false);
+            Physics.PrepareBodies(copy);
+            ready.Push(copy);
+        }
+    }
+
+    private int ReadyCount()
+    {
+        int n = 0;
+        foreach (var ready in _readyCopies.Values) n += ready.Count;
+        return n;
+    }
+
+    /// <summary>
+    /// An inactive object kept out of the scene's roots, for game code to fill in and later put
+    /// in place with <see cref="PlaceAtRoot"/>.
+    /// </summary>
+    public SceneObject CreateDetached(string name)
+    {
+        var o = new SceneObject(this, name);
+        o.SetActiveSelfSilently(false);
+        _detached++;
+        RootList.EnsureCapacity(RootList.Count + ReadyCount() + _detached);
+        return o;
+    }
+
+    /// <summary>Puts an object made by <see cref="CreateDetached"/> at the scene root and switches it on.</summary>
+    public void PlaceAtRoot(SceneObject o)
+    {
+        if (o.Parent is not null || o.IsDestroyed || RootList.Contains(o)) throw new InvalidOperationException($"{o.Name} is not a detached object");
+        RootList.Add(o);
+        if (_detached > 0) _detached--;
+        o.SetActiveInitial(true);
+    }
+
+    private SceneObject CloneTree(SceneObject source, SceneObject? parent, bool atRoot)
     {
         var o = new SceneObject(this, source.Name) { Tag = source.Tag };
         o.SetActiveSelfSilently(false);
-        if (parent is null) RootList.Add(o); else parent.AttachChildUnchecked(o);
+        if (parent is not null) parent.AttachChildUnchecked(o);
+        else if (atRoot) RootList.Add(o);
         o.Transform.SetLocalPose(source.Transform.LocalPosition, source.Transform.LocalRotation);
         o.Transform.LocalScale = source.Transform.LocalScale;
         for (int i = 0; i < source.Components.Count; i++) o.AttachComponent(source.Components[i].CloneUnbound());
         for (int i = 0; i < source.ChildCount; i++)
         {
-            var child = CloneTree(source.GetChild(i), o);
+            var child = CloneTree(source.GetChild(i), o, atRoot: false);
             child.SetActiveInitial(source.GetChild(i).ActiveSelf);
         }
         return o;
@@ -113,12 +175,17 @@ public sealed class GameScene
     /// </summary>
     public SceneObject? FindBySuffix(string pathSuffix, out bool ambiguous)
     {
-        var parts = pathSuffix.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return FindBySuffix(pathSuffix.Split('/', StringSplitOptions.RemoveEmptyEntries), out ambiguous);
+    }
+
+    /// <summary>As <see cref="FindBySuffix(string, out bool)"/>, with the path already split into names.</summary>
+    public SceneObject? FindBySuffix(string[] parts, out bool ambiguous)
+    {
         SceneObject? found = null;
         ambiguous = false;
         if (parts.Length == 0) return null;
-        foreach (var root in RootList)
-            Search(root, parts, ref found, ref ambiguous);
+        for (int i = 0; i < RootList.Count; i++)
+            Search(RootList[i], parts, ref found, ref ambiguous);
         return ambiguous ? null : found;
     }
 
@@ -208,6 +275,7 @@ public sealed class GameScene
             case Canvas canvas: Canvases.Add(canvas); break;
             case MeshRenderer r: Renderers.Add(r); break;
             case ParticleEffect e: Effects.Add(e); break;
+            case Decal d: Decals.Add(d); break;
             case AnimationController a: Animators.Add(a); break;
             case Button b: Buttons.Add(b); break;
             case SoundSource s: Sounds.Add(s); break;
@@ -216,6 +284,7 @@ public sealed class GameScene
         {
             if (beh is IFrameStepHandler) FrameSteppers.Add(beh);
             if (beh is IPhysicsStepHandler) PhysicsSteppers.Add(beh);
+            if (beh is IInterruptionHandler) Interrupters.Add(beh);
         }
     }
 
@@ -228,6 +297,7 @@ public sealed class GameScene
             case Canvas canvas: Canvases.Remove(canvas); break;
             case MeshRenderer r: Renderers.Remove(r); break;
             case ParticleEffect e: Effects.Remove(e); break;
+            case Decal d: Decals.Remove(d); break;
             case AnimationController a: Animators.Remove(a); break;
             case Button b: Buttons.Remove(b); break;
             case SoundSource s: Sounds.Remove(s); break;
@@ -236,14 +306,15 @@ public sealed class GameScene
         {
             if (beh is IFrameStepHandler) FrameSteppers.Remove(beh);
             if (beh is IPhysicsStepHandler) PhysicsSteppers.Remove(beh);
+            if (beh is IInterruptionHandler) Interrupters.Remove(beh);
             Loop.Routines.StopAll(beh);
         }
     }
 
     internal void CompactLists()
     {
-        All.Compact(); FrameSteppers.Compact(); PhysicsSteppers.Compact(); Cameras.Compact(); Canvases.Compact();
-        Renderers.Compact(); Effects.Compact(); Animators.Compact(); Buttons.Compact(); Sounds.Compact();
+        All.Compact(); FrameSteppers.Compact(); PhysicsSteppers.Compact(); Interrupters.Compact(); Cameras.Compact(); Canvases.Compact();
+        Renderers.Compact(); Effects.Compact(); Decals.Compact(); Animators.Compact(); Buttons.Compact(); Sounds.Compact();
     }
 
     /// <summary>Tears the scene down: physics bodies go, nothing is called.</summary>
@@ -251,6 +322,7 @@ public sealed class GameScene
     {
         Physics.Clear();
         RootList.Clear();
+        _readyCopies.Clear();
         _startQueue.Clear();
         _destroyQueue.Clear();
     }

@@ -25,3 +25,12 @@ public interface ICollisionBeginHandler { void CollisionBegan(Collision collisio
 
 /// <summary>Runs every frame while the primary pointer that pressed on this object's collider is held.</summary>
 public interface IDragStepHandler { void DragStep(); }
+
+/// <summary>
+/// A screen that interrupts the game, as an ad does on a phone. While any behaviour with this
+/// handler is active and enabled it holds the screen: the frame passes no game time of any kind
+/// (no frame or physics steps, delayed calls, routines, animations or expiries; the time scale is
+/// left as it is), game input is withheld, and only the canvas this behaviour sits in takes the
+/// pointer. Its step runs first in each such frame, on the frame's unscaled seconds.
+/// </summary>
+public interface IInterruptionHandler { void InterruptionStep(float unscaledSeconds); }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace RepairBench.Engine.Scene;
 
 /// <summary>
@@ -10,8 +8,20 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private string _name;
+    // Worked out once and kept until the name or the place in the tree changes.
+    private string? _path;
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (string.Equals(_name, value, StringComparison.Ordinal)) return;
+            _name = value;
+            ForgetPaths();
+        }
+    }
     /// <summary>Compared exactly and case-sensitively; empty when untagged.</summary>
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
@@ -20,6 +30,9 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; internal set; }
+    /// <summary>The scene file and line this object was built from; null for objects made by code.</summary>
+    public string? SourceFile { get; internal set; }
+    public int SourceLine { get; internal set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -29,7 +42,7 @@ public sealed class SceneObject
     internal SceneObject(GameScene scene, string name)
     {
         Scene = scene;
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
     }
 
@@ -60,21 +73,13 @@ public sealed class SceneObject
         return current;
     }
 
-    public string Path
-    {
-        get
-        {
-            if (Parent is null) return Name;
-            var sb = new StringBuilder();
-            AppendPath(sb);
-            return sb.ToString();
-        }
-    }
+    public string Path => _path ??= Parent is null ? _name : string.Concat(Parent.Path, "/", _name);
 
-    private void AppendPath(StringBuilder sb)
+    private void ForgetPaths()
     {
-        if (Parent is not null) { Parent.AppendPath(sb); sb.Append('/'); }
-        sb.Append(Name);
+        if (_path is null) return;
+        _path = null;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetPaths();
     }
 
     public void SetActive(bool active)
@@ -92,6 +97,7 @@ public sealed class SceneObject
         if (Parent is not null) Parent._children.Remove(this);
         else Scene.RootList.Remove(this);
         Parent = parent;
+        ForgetPaths();
         if (parent is not null) parent._children.Add(this);
         else Scene.RootList.Add(this);
         if (keepWorldPose)
@@ -115,7 +121,17 @@ public sealed class SceneObject
     internal void AttachChildUnchecked(SceneObject child)
     {
         child.Parent = this;
+        child.ForgetPaths();
         _children.Add(child);
+    }
+
+    /// <summary>Like <see cref="UpdateActiveInHierarchy"/> for this object alone, for a loader that visits parents before children.</summary>
+    internal void UpdateActiveInHierarchyAlone()
+    {
+        bool now = _activeSelf && !IsDestroyed && (Parent is null ? true : Parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy) return;
+        ActiveInHierarchy = now;
+        for (int i = 0; i < _components.Count; i++) _components[i].HierarchyActiveChanged(now);
     }
 
     internal void UpdateActiveInHierarchy()
@@ -132,6 +148,17 @@ public sealed class SceneObject
         var c = new T();
         AttachComponent(c);
         return c;
+    }
+
+    /// <summary>
+    /// Attaches a component made earlier and not yet on any object, so that game code can make
+    /// a component before play and switch it on in play without building it then.
+    /// </summary>
+    public T AddComponent<T>(T made) where T : Component
+    {
+        if (made.IsAttached) throw new InvalidOperationException($"{made.GetType().Name} is already on an object");
+        AttachComponent(made);
+        return made;
     }
 
     public Component AddComponent(Type type)

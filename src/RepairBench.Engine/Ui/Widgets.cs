@@ -1,6 +1,7 @@
 using System.Numerics;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Input;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 
@@ -58,7 +59,7 @@ public enum TextAlign { Left, Center, Right }
 public sealed class TextLabel : Component
 {
     public string Text = "";
-    public float FontSize = 32;
+    [SceneRange(1, 512)] public float FontSize = 32;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;
     public bool Bold;

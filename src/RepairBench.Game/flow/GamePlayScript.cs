@@ -1,6 +1,7 @@
 using System.Globalization;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Input;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 using RepairBench.Game.Ads;
@@ -13,9 +14,9 @@ namespace RepairBench.Game.Flow;
 /// progress and reloads the scene for every new attempt. Level behaviours reach it only by
 /// looking it up in the scene.
 /// <para>
-/// The game scene wires every field, which <see cref="GameSceneContract"/> checks when the scene
-/// is built. Scenes made for one purpose (a level on its own, a test) may leave fields unwired:
-/// the controller then skips what it has no object for rather than stop the frame.
+/// A scene wires every field not marked nullable, which the loader checks when the scene is
+/// built. A controller made by code for one purpose (a test) may leave fields unwired: the
+/// controller then skips what it has no object for rather than stop the frame.
 /// </para>
 /// </summary>
 public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
@@ -33,46 +34,49 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
 
     private const float CompleteDialogDelay = 3.0f;
     private const float FailDialogDelay = 2.0f;
+    // How the ad calls read in the state dump.
+    private static readonly string InitialiseCall = "initialise " + BuildSettings.VideoAdGameId + " test=false";
+    private const string ResultCall = "result " + RewardedPlacement + " ";
 
     public bool Testing;
     public int testlevel;
     public int testtotallevel;
-    public SceneObject? MainMenuUI;
-    public SceneObject? GameplayUI;
-    public SceneObject? GameFailDialog;
-    public SceneObject? GameCompleteDialouge;
-    public SceneObject? RateUsDialog;
-    public SceneObject? ExitDialog;
-    public SceneObject? pauseDialouge;
-    public SoundSource? BGmusic;
-    public SoundSource? FailSound;
-    public SoundSource? CoinSound;
-    public SoundSource? CompleteSound;
-    public TextLabel? CashText;
-    public TextLabel? LevelText;
+    public SceneObject MainMenuUI = null!;
+    public SceneObject GameplayUI = null!;
+    public SceneObject GameFailDialog = null!;
+    public SceneObject GameCompleteDialouge = null!;
+    public SceneObject RateUsDialog = null!;
+    public SceneObject ExitDialog = null!;
+    public SceneObject pauseDialouge = null!;
+    public SoundSource BGmusic = null!;
+    public SoundSource FailSound = null!;
+    public SoundSource CoinSound = null!;
+    public SoundSource CompleteSound = null!;
+    public TextLabel CashText = null!;
+    public TextLabel LevelText = null!;
     public SceneObject[] Gameplaybuttons = [];
     /// <summary>The level roots in play order, filled at start-up from the children of <see cref="AllLevels"/>.</summary>
     public SceneObject[] Levels = [];
-    public SceneObject? AllLevels;
-    public SceneObject? SoundOnBtn;
-    public SceneObject? SoundOffBtn;
+    public SceneObject AllLevels = null!;
+    public SceneObject SoundOnBtn = null!;
+    public SceneObject SoundOffBtn = null!;
     private int currentLevel;
     private int totallevels;
-    public SceneObject? MainCam;
-    public SceneObject? TutorialObj;
+    public SceneObject MainCam = null!;
+    public SceneObject TutorialObj = null!;
     /// <summary>The current level root's own "Canvas", found at start-up; null when the root has none.</summary>
     public SceneObject? currentCanvas;
     /// <summary>Start the level at once after a reload. Class-wide, so it outlives the scene; once set, never cleared.</summary>
     public static bool isNext;
-    public SoundSource? ClapSound;
-    public SoundSource? AwwSound;
-    public SceneObject? VideoButton;
+    public SoundSource ClapSound = null!;
+    public SoundSource AwwSound = null!;
+    public SceneObject VideoButton = null!;
     /// <summary>The fail dialog's title and message, which name what ended the level.</summary>
-    public TextLabel? FailTitle;
-    public TextLabel? FailMessage;
+    public TextLabel FailTitle = null!;
+    public TextLabel FailMessage = null!;
     /// <summary>Full-screen washes of colour at a win and at a failure.</summary>
-    public SceneObject? WinFlash;
-    public SceneObject? FailFlash;
+    public SceneObject WinFlash = null!;
+    public SceneObject FailFlash = null!;
 
     public const string TimeUpCause = "Time's up!";
     public const string OutOfChancesCause = "Out of chances";
@@ -85,10 +89,11 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     /// <summary>The level root that plays this load, once the controller has started.</summary>
     public SceneObject? CurrentRoot => currentRoot;
 
-    private static IVideoAdService Ads => VideoAds.Service;
+    private IVideoAdService Ads => Loop.VideoAds;
 
     public void Start()
     {
+        Loop.RecordAdCall(InitialiseCall);
         Ads.Initialize(BuildSettings.VideoAdGameId, false);
         RateGate();
         TutorialGate();
@@ -176,6 +181,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         MainMenuUI?.SetActive(false);
         GameplayUI?.SetActive(true);
+        // The level's bodies are made now, before play, so that nothing switched on later builds one.
+        if (currentRoot is not null) Scene.Physics.PrepareBodies(currentRoot);
         currentRoot?.SetActive(true);
     }
 
@@ -319,6 +326,7 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         if (Ads.IsReady())
         {
+            Loop.RecordAdCall("show default");
             Ads.Show();
             return;
         }
@@ -329,11 +337,27 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         if (!Ads.IsReady(RewardedPlacement)) return;
         var options = new ShowOptions { resultCallback = HandleShowResult };
+        Loop.RecordAdCall("show " + RewardedPlacement);
         Ads.Show(RewardedPlacement, options);
     }
 
     private void HandleShowResult(ShowResult result)
     {
+        string call = result switch
+        {
+            ShowResult.Failed => ResultCall + "failed",
+            ShowResult.Skipped => ResultCall + "skipped",
+            ShowResult.Finished => ResultCall + "finished",
+            _ => ResultCall + ((int)result).ToString(CultureInfo.InvariantCulture),
+        };
+        Loop.RecordAdCall(call);
+        // This controller's scene may have been reloaded while the ad was up; its progress and
+        // screens are gone, so the result has nothing left to act on.
+        if (!ReferenceEquals(Loop.Scene, Scene))
+        {
+            Log.Info($"ad result {call[ResultCall.Length..]} came after its scene was reloaded; dropped");
+            return;
+        }
         switch (result)
         {
             case ShowResult.Finished:

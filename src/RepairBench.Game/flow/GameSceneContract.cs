@@ -1,4 +1,3 @@
-using System.Reflection;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 
@@ -13,13 +12,6 @@ namespace RepairBench.Game.Flow;
 /// </summary>
 public static class GameSceneContract
 {
-    // Filled in by the controller itself at start-up, so the scene leaves them empty.
-    private static readonly string[] SetAtStartUp = [nameof(GamePlayScript.Levels), nameof(GamePlayScript.currentCanvas)];
-
-    private static readonly FieldInfo[] WiredFields = Array.FindAll(
-        typeof(GamePlayScript).GetFields(BindingFlags.Public | BindingFlags.Instance),
-        f => !f.FieldType.IsValueType && Array.IndexOf(SetAtStartUp, f.Name) < 0);
-
     public static void Check(GameScene scene)
     {
         var controller = TheController(scene);
@@ -65,16 +57,12 @@ public static class GameSceneContract
         return found ?? throw new SceneLoadException(scene.Name, 0, $"the scene holds no {nameof(GamePlayScript)}");
     }
 
+    // The loader applies the same rule to every component; this names the controller's own gaps
+    // when the contract is run on a scene put together by code.
     private static void CheckWiring(GamePlayScript controller)
     {
-        foreach (var f in WiredFields)
-        {
-            var value = f.GetValue(controller);
-            if (value is null) throw Fail(controller.Object, $"{nameof(GamePlayScript)}.{f.Name} is not wired");
-            if (value is Array items)
-                for (int i = 0; i < items.Length; i++)
-                    if (items.GetValue(i) is null) throw Fail(controller.Object, $"{nameof(GamePlayScript)}.{f.Name}[{i}] is not wired");
-        }
+        if (WiringRule.FirstUnwired(controller) is { } field)
+            throw Fail(controller.Object, $"{nameof(GamePlayScript)}.{field} is not wired");
     }
 
     private static void Hidden(SceneObject o, string reason)
@@ -82,5 +70,5 @@ public static class GameSceneContract
         if (o.ActiveSelf) throw Fail(o, reason);
     }
 
-    private static SceneLoadException Fail(SceneObject o, string reason) => new(o.Path, 0, reason);
+    private static SceneLoadException Fail(SceneObject o, string reason) => new(o, reason);
 }

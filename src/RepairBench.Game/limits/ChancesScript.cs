@@ -1,4 +1,5 @@
 using System.Globalization;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 using RepairBench.Game.Tools;
@@ -14,7 +15,7 @@ public sealed class ChancesScript : Behaviour, IStartHandler
 {
     public TextLabel? ChancesText;
     /// <summary>Chances at the start; a fraction is shown as it is and still loses one per miss.</summary>
-    public float TotalChances;
+    [SceneRange(0, 100)] public float TotalChances;
     /// <summary>Chances left; whatever the scene gives is replaced at start.</summary>
     public float RemainingChances;
     public Image? ChanceBar;

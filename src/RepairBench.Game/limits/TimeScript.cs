@@ -1,5 +1,6 @@
 using System.Globalization;
 using RepairBench.Engine.Audio;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
@@ -21,7 +22,7 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
     public static bool isGameStarted;
 
     public TextLabel? TimeText;
-    public float LevelTime;
+    [SceneRange(0, MaxCachedSeconds)] public float LevelTime;
     /// <summary>Remaining seconds; whatever the scene gives is replaced at start.</summary>
     public float currentTime;
     public Image? TimeBar;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using RepairBench.Engine.Input;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Game.Mechanics;
@@ -14,7 +15,7 @@ public sealed class ScreenShotScript : Behaviour, IStartHandler, IFrameStepHandl
 
     private int imageName;
     /// <summary>The picture is this many times the screen's width and height.</summary>
-    public int resolutionX = 2;
+    [SceneRange(1, 8)] public int resolutionX = 2;
 
     public void Start() => imageName = Settings.GetInt(NumberKey, 0);
 

@@ -49,11 +49,20 @@ public abstract class PlacementBehaviour : Behaviour, IStartHandler, ITriggerEnt
     /// <summary>After a counted placement that did not win.</summary>
     private protected virtual void Counted(int count) { }
 
+    /// <summary>True when this part, meeting <paramref name="slot"/>, would be placed there.</summary>
+    public bool Fits(SceneObject slot) => Rule.Accepts(slot, Object);
+
     public void Start()
     {
         isComp = true;
         if (Rule.Counts) Count = 0;
+        // This part's one burst, made before play.
+        if (hitParticle is not null) Scene.PrepareCopies(hitParticle, 1);
+        Started();
     }
+
+    /// <summary>At the end of <see cref="Start"/>: what the member makes before play.</summary>
+    private protected virtual void Started() { }
 
     public void TriggerEntered(Collider other)
     {

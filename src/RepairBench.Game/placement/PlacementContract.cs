@@ -197,5 +197,5 @@ public static class PlacementContract
 
     private static string Quoted(string[] tags) => string.Join(" or ", Array.ConvertAll(tags, t => $"\"{t}\""));
 
-    private static SceneLoadException Fail(SceneObject o, string reason) => new(o.Path, 0, reason);
+    private static SceneLoadException Fail(SceneObject o, string reason) => new(o, reason);
 }

@@ -109,9 +109,22 @@ public sealed class HostTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--replay")]
+    [InlineData("--ads", "loud")]
+    [InlineData("--ads")]
+    [InlineData("--autoplay", "--replay", "r.jsonl")]
+    [InlineData("--autoplay-report")]
+    [InlineData("--autoplay", "--autoplay-levels", "0")]
     public void Bad_options_exit_with_code_2(params string[] args)
     {
         Assert.Equal(2, Program.Run(args, new StringWriter(), new StringWriter()));
+    }
+
+    [Fact]
+    public void Version_prints_one_line_with_the_build_s_version()
+    {
+        var o = new StringWriter();
+        Assert.Equal(0, Program.Run(["--version"], o, new StringWriter()));
+        Assert.Matches(@"^Repair Bench \d+\.\d+\.\d+( \(commit [0-9a-f]{7,12}\))?\r?\n$", o.ToString());
     }
 
     [Fact]

@@ -1,13 +1,12 @@
 using System.Globalization;
-using RepairBench.Game.Ads;
 using RepairBench.Game.Flow;
 using RepairBench.Game.Limits;
 
 namespace RepairBench.Tests.Flow;
 
 /// <summary>
-/// Base of the tests that touch the game flow's class-wide fields (the next-level flag, the
-/// countdown flag, the video-ad service) or the current culture: puts them back to how a fresh
+/// Base of the tests that touch the game flow's class-wide fields (the next-level flag and the
+/// countdown flag) or the current culture: puts them back to how a fresh
 /// process has them, before and after each test. Such tests belong to the serial collection
 /// <see cref="Tools.ClassWideState"/>.
 /// </summary>
@@ -28,6 +27,5 @@ public abstract class ClassWideStateTest : IDisposable
     {
         GamePlayScript.isNext = false;
         TimeScript.isGameStarted = false;
-        VideoAds.Service = NoVideoAds.Instance;
     }
 }

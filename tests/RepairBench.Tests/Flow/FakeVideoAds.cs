@@ -1,4 +1,5 @@
-using RepairBench.Game.Ads;
+using RepairBench.Engine.Platform;
+using RepairBench.Engine.Scene;
 
 namespace RepairBench.Tests.Flow;
 
@@ -37,6 +38,8 @@ public sealed class FakeVideoAds : IVideoAdService
         _pending = options;
         OnShow?.Invoke();
     }
+
+    public void Advance(GameScene scene, float unscaledSeconds) { }
 
     /// <summary>Ends the pending showing with <paramref name="result"/>, as the service would on the main thread.</summary>
     public void End(ShowResult result)

@@ -1,4 +1,5 @@
 using RepairBench.Engine.Audio;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Settings;
 using RepairBench.Engine.Ui;
@@ -33,11 +34,11 @@ public sealed class FlowWorld
     public TestWorld World { get; }
     public SettingsStore Store { get; }
 
-    public FlowWorld(Dictionary<string, int>? stored = null, FlowLayout? layout = null, float fps = 60f)
+    public FlowWorld(Dictionary<string, int>? stored = null, FlowLayout? layout = null, float fps = 60f, IVideoAdService? ads = null)
     {
         Store = SettingsStore.InMemory(stored);
         var l = layout ?? new FlowLayout();
-        World = new TestWorld(s => Build(s, l), fps, Store);
+        World = new TestWorld(s => Build(s, l), fps, Store, ads: ads);
     }
 
     public GameScene Scene => World.Scene;

@@ -6,9 +6,9 @@ namespace RepairBench.Tests.Flow;
 [Collection(Tools.ClassWideState.Name)]
 public sealed class ResultsTests : ClassWideStateTest
 {
-    private static FlowWorld Playing(FlowLayout? layout = null)
+    private static FlowWorld Playing(FlowLayout? layout = null, FakeVideoAds? ads = null)
     {
-        var game = new FlowWorld(layout: layout);
+        var game = new FlowWorld(layout: layout, ads: ads);
         game.Step();
         game.Controller.PlayButtonClicked();
         return game;
@@ -89,8 +89,7 @@ public sealed class ResultsTests : ClassWideStateTest
     public void Each_results_dialog_is_followed_by_the_default_ad_when_one_is_ready(bool won)
     {
         var ads = new FakeVideoAds { DefaultReady = true };
-        VideoAds.Service = ads;
-        var game = Playing();
+        var game = Playing(ads: ads);
         string dialog = won ? "GameCompleteDialouge" : "GameFailDialog";
         var dialogShownAtAd = new List<bool>();
         ads.OnShow = () => dialogShownAtAd.Add(game.Shown(dialog));

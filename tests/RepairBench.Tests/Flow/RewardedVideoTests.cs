@@ -1,5 +1,5 @@
 using RepairBench.Engine.Diagnostics;
-using RepairBench.Game.Ads;
+using RepairBench.Engine.Platform;
 
 namespace RepairBench.Tests.Flow;
 
@@ -8,11 +8,9 @@ public sealed class RewardedVideoTests : ClassWideStateTest
 {
     private readonly FakeVideoAds _ads = new();
 
-    public RewardedVideoTests() => VideoAds.Service = _ads;
-
-    private static FlowWorld Playing(int index = 4)
+    private FlowWorld Playing(int index = 4)
     {
-        var game = new FlowWorld(new Dictionary<string, int> { ["totallevels"] = index, ["CurrentLevel"] = index });
+        var game = new FlowWorld(new Dictionary<string, int> { ["totallevels"] = index, ["CurrentLevel"] = index }, ads: _ads);
         game.Step();
         game.Controller.PlayButtonClicked();
         return game;
@@ -21,7 +19,7 @@ public sealed class RewardedVideoTests : ClassWideStateTest
     [Fact]
     public void The_video_button_follows_the_default_placement_every_frame_on_every_screen()
     {
-        var game = new FlowWorld();
+        var game = new FlowWorld(ads: _ads);
         game.Step();
         Assert.False(game.Get("GameplayUI/VideoButton").ActiveSelf);
 
@@ -93,5 +91,23 @@ public sealed class RewardedVideoTests : ClassWideStateTest
         Assert.Equal([4], game.ActiveLevels());
         Assert.True(game.Shown("GameplayUI"));
         Assert.Same(scene, game.Scene);
+    }
+
+    [Fact]
+    public void A_finished_video_reported_after_a_reload_does_not_move_the_player_on()
+    {
+        _ads.RewardedReady = true;
+        var game = Playing();
+        game.Controller.VideoButtonClicked();
+        game.Controller.RestartLevel();
+        game.Step();
+        int writes = game.Store.WriteCount;
+
+        _ads.End(ShowResult.Finished);
+        game.Step(5);
+        Assert.Equal(["ad result finished came after its scene was reloaded; dropped"], game.World.LogTexts);
+        Assert.Equal(writes, game.Store.WriteCount);
+        Assert.Equal(4, game.Store.GetInt("totallevels", -1));
+        Assert.True(game.Shown("MainMenuUI"));
     }
 }

@@ -154,12 +154,11 @@ public sealed class StartUpTests : ClassWideStateTest
     public void The_ad_service_is_initialised_first_at_every_load_with_the_built_in_identifier()
     {
         var ads = new FakeVideoAds();
-        VideoAds.Service = ads;
         FlowWorld? game = null;
         // The tutorial gate comes right after the initialisation, so at that moment it has not run yet.
         var tutorialShownAtInit = new List<bool>();
         ads.OnInitialize = () => tutorialShownAtInit.Add(game!.Get("TutorialObj").ActiveSelf);
-        game = new FlowWorld();
+        game = new FlowWorld(ads: ads);
         game.Step();
         game.Controller.RestartLevel();
         game.Step();

@@ -25,7 +25,7 @@ public sealed class TestWorld : ISceneFactory
     public DebugLog Log { get; } = new();
     public string SceneName => "test";
 
-    public TestWorld(Action<GameScene> build, float fps = 60f, SettingsStore? settings = null, ulong seed = 1)
+    public TestWorld(Action<GameScene> build, float fps = 60f, SettingsStore? settings = null, ulong seed = 1, IVideoAdService? ads = null)
     {
         _build = build;
         Clock = new FixedStepClock(1f / fps);
@@ -40,6 +40,7 @@ public sealed class TestWorld : ISceneFactory
             Capture = Platform,
             UriOpener = Platform,
             Application = Platform,
+            VideoAds = ads,
         });
     }
 

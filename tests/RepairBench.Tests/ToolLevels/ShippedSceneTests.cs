@@ -17,7 +17,7 @@ public sealed class ShippedSceneTests : LevelPlayTest
     // beside them in the game scene, the level bench is the bench scene's stand-in for the controller;
     // the screen flashes, the banner's pop-in and the tutorial hand belong to the game's own screens.
     private static readonly Type[] OutsideLevels =
-        [typeof(GamePlayScript), typeof(InterstitialAdHelper), typeof(LevelBench), typeof(ScreenFlash), typeof(PopIn), typeof(TutorialHand)];
+        [typeof(GamePlayScript), typeof(InterstitialAdHelper), typeof(HouseAdCard), typeof(LevelBench), typeof(ScreenFlash), typeof(PopIn), typeof(TutorialHand)];
 
     private static void Walk(SceneObject o, Action<SceneObject> visit)
     {

@@ -1,4 +1,6 @@
-namespace RepairBench.Game.Ads;
+using RepairBench.Engine.Scene;
+
+namespace RepairBench.Engine.Platform;
 
 /// <summary>How a showing of a video ad ended, as the service reports it to a result callback.</summary>
 public enum ShowResult
@@ -11,14 +13,16 @@ public enum ShowResult
 /// <summary>What goes with a show request for a named placement: only the result callback.</summary>
 public sealed class ShowOptions
 {
-    /// <summary>Called once when the showing ends, on the main thread.</summary>
+    /// <summary>Called once when the showing ends, on the main thread, in the service's turn of a later frame.</summary>
     public Action<ShowResult>? resultCallback;
 }
 
 /// <summary>
-/// The video-ad service as the game uses it. An implementation that talks to a real ad network
-/// must deliver the result callback on the game's main thread, since a finished rewarded video
-/// reloads the scene.
+/// A video-ad service, installed through <see cref="Core.LoopServices"/>. The game asks it about
+/// placements and starts showings; the loop gives it one turn at the start of every frame, and
+/// that turn is the only place where it may call a result callback: never inside a show request,
+/// never from another thread. While its ad is on screen it holds the screen the way any
+/// <see cref="IInterruptionHandler"/> does.
 /// </summary>
 public interface IVideoAdService
 {
@@ -36,6 +40,13 @@ public interface IVideoAdService
 
     /// <summary>Starts showing an ad of the named placement; its end is reported through <paramref name="options"/>.</summary>
     void Show(string placementId, ShowOptions options);
+
+    /// <summary>
+    /// The service's turn, first thing in every frame, before any game code runs, with the scene
+    /// of this frame and the frame's unscaled seconds. Results of showings that ended are
+    /// delivered here.
+    /// </summary>
+    void Advance(GameScene scene, float unscaledSeconds);
 }
 
 /// <summary>The service used when no ad network is linked in: it does nothing and never has an ad ready.</summary>
@@ -48,19 +59,5 @@ public sealed class NoVideoAds : IVideoAdService
     public bool IsReady(string placementId) => false;
     public void Show() { }
     public void Show(string placementId, ShowOptions options) { }
-}
-
-/// <summary>
-/// Where the game controller finds the video-ad service. A front end that links a real ad
-/// network sets it once at launch, before the first scene load; tests put in a fake.
-/// </summary>
-public static class VideoAds
-{
-    private static IVideoAdService _service = NoVideoAds.Instance;
-
-    public static IVideoAdService Service
-    {
-        get => _service;
-        set => _service = value ?? NoVideoAds.Instance;
-    }
+    public void Advance(GameScene scene, float unscaledSeconds) { }
 }

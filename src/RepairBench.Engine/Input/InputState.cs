@@ -35,6 +35,8 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>This frame's press went to the UI (a button, or a panel that takes the pointer), not to the scene behind it.</summary>
+    public bool PointerPressOnUi { get; internal set; }
     /// <summary>The events applied this frame, in order.</summary>
     public IReadOnlyList<InputEvent> FrameEvents => _frameEvents;
 
@@ -46,6 +48,7 @@ public sealed class InputState
         _frameEvents.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
+        PointerPressOnUi = false;
     }
 
     internal void Apply(in InputEvent e)

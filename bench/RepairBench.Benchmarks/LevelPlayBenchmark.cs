@@ -58,13 +58,6 @@ public static class LevelPlayBenchmark
         return new Result(level, frames, sw.Elapsed.TotalSeconds, step, physicsTicks / (double)Stopwatch.Frequency, bytes, loop.Scene.Physics.LibraryAllocatedBytes - library, worst, worstAt);
     }
 
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
-    }
-
     public static int Run(string[] args)
     {
         bool perFrame = args.Contains("--frames");
@@ -90,8 +83,8 @@ public static class LevelPlayBenchmark
                 step.Add(last.StepSeconds / last.Frames * 1e6);
                 phys.Add(last.PhysicsSeconds / last.Frames * 1e6);
             }
-            double f = Median(frame), s = Median(step);
-            Console.WriteLine($"{n,5}  {last.Frames,6}  {1e6 / f,8:F0}  {f,8:F1}  {Median(phys),16:F1}  {s,21:F1}  {f / s,10:F2}  {(double)last.Bytes / last.Frames,11:F2}  {(double)last.LibraryBytes / last.Frames,15:F2}  {last.WorstFrameBytes} @ {last.WorstFrame}");
+            double f = Stats.Median(frame), s = Stats.Median(step);
+            Console.WriteLine($"{n,5}  {last.Frames,6}  {1e6 / f,8:F0}  {f,8:F1}  {Stats.Median(phys),16:F1}  {s,21:F1}  {f / s,10:F2}  {(double)last.Bytes / last.Frames,11:F2}  {(double)last.LibraryBytes / last.Frames,15:F2}  {last.WorstFrameBytes} @ {last.WorstFrame}");
         }
         return 0;
     }

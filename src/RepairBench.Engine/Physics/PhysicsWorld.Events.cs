@@ -62,7 +62,9 @@ public sealed partial class PhysicsWorld
             var asker = askers[i];
             var box = asker.Shape.WorldBoundingBox;
             _candidates.Clear();
+            EnterLibrary();
             tree.Query(_candidates, in box);
+            LeaveLibrary();
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not RigidBodyShape { RigidBody.Tag: ColliderBody other }) continue;
@@ -92,7 +94,10 @@ public sealed partial class PhysicsWorld
         var shapeB = b.Shape;
         JQuaternion orientationA = a.Body.Orientation, orientationB = b.Body.Orientation;
         JVector positionA = a.Body.Position, positionB = b.Body.Position;
-        return NarrowPhase.Overlap(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB);
+        a.Owner.EnterLibrary();
+        bool overlap = NarrowPhase.Overlap(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB);
+        a.Owner.LeaveLibrary();
+        return overlap;
     }
 
     /// <summary>

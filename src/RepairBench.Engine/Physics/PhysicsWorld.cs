@@ -57,12 +57,12 @@ public sealed partial class PhysicsWorld
     private long _libraryMark;
     private int _libraryDepth;
 
-    private void EnterLibrary()
+    internal void EnterLibrary()
     {
         if (_libraryDepth++ == 0) _libraryMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    private void LeaveLibrary()
+    internal void LeaveLibrary()
     {
         if (--_libraryDepth == 0) LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _libraryMark;
     }
@@ -235,8 +235,11 @@ public sealed partial class PhysicsWorld
         SyncFromScene();
         var dir = direction / length;
         // Jitter excludes hits at exactly its bound; ours includes them.
-        if (!w.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(maxDistance), filter, null,
-                out var proxy, out var normal, out float distance)) return false;
+        EnterLibrary();
+        bool found = w.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(maxDistance), filter, null,
+            out var proxy, out var normal, out float distance);
+        LeaveLibrary();
+        if (!found) return false;
         if (distance > maxDistance || proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody e }) return false;
         hit = new RaycastHit(e.Collider, origin + dir * distance, normal, distance);
         return true;

@@ -35,20 +35,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Mesh;
         public RlColor Tint;
         public Vector4 Surface;
+        public Vector4 Finish;
+        public Texture2D Texture;
         public bool Casts;
     }
 
     private readonly Mesh[] _meshes;
+    private readonly KitMeshes _kit = new();
+    private readonly DecalPrints _prints = new();
+    private Texture2D _white;
     private readonly Part[][] _parts;
     private readonly Shader _lit;
     private readonly Shader _depth;
     private Material _litMaterial;
     private Material _depthMaterial;
-    private readonly int _locSurface, _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos,
+    private readonly int _locSurface, _locFinish, _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos,
         _locLightVP, _locShadowMap, _locShadowTexel, _locShadowBias, _locShadowsOn;
     private readonly RenderTexture2D _shadowTarget;
     private readonly Texture2D _vignette;
 
+    private readonly DrawCount _draws = new();
     private Item[] _opaque = new Item[64];
     private int _opaqueCount;
     private Item[] _clear = new Item[16];
@@ -101,6 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader does not compile on this OpenGL driver");
         _locSurface = Raylib.GetShaderLocation(_lit, "surface");
+        _locFinish = Raylib.GetShaderLocation(_lit, "finish");
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _locSky = Raylib.GetShaderLocation(_lit, "skyColor");
@@ -114,6 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
+        _white = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
@@ -180,6 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Builds this frame's draw lists from the scene; both the window and a capture draw from them.</summary>
     public void Prepare(GameScene scene, IScreen screen)
     {
+        _draws.NextFrame();
         _opaqueCount = 0;
         _clearCount = 0;
         _casterCount = 0;
@@ -203,25 +212,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r is null || !r.IsActiveAndEnabled) continue;
-            var world = r.Transform.LocalToWorld;
+            var world = r.Transform.DisplayToWorld;
             var material = r.Material;
             var color = material.Color;
             bool translucent = color.A < 0.995f;
             var surface = new Vector4(Colors.Rgb(material.Emissive), material.Smoothness);
+            var finish = new Vector4(material.Metallic, (float)material.Grain, material.GrainScale, 0);
             var tint = Colors.ToRaylib(color);
             // A plane is one-sided and the depth pass keeps back faces only, so a plane would
             // cast nothing anyway; leaving it out also keeps a big floor from stretching the
             // sun's view over the whole room.
             bool casts = r.CastShadows && !translucent && r.Mesh != MeshKind.Plane;
-            var parts = _parts[(int)r.Mesh];
-            for (int p = 0; p < parts.Length; p++)
+            var parts = r.Kit is null ? _parts[(int)r.Mesh] : null;
+            int count = parts?.Length ?? 1;
+            for (int p = 0; p < count; p++)
             {
                 var item = new Item
                 {
-                    Model = Matrix4x4.Transpose(parts[p].Local * world),
-                    Mesh = parts[p].Mesh,
+                    Model = Matrix4x4.Transpose(parts is null ? world : parts[p].Local * world),
+                    Mesh = parts is null ? KitIndex(r.Kit!) : parts[p].Mesh,
                     Tint = tint,
                     Surface = surface,
+                    Finish = finish,
                     Casts = casts,
                 };
                 if (translucent)
@@ -239,8 +251,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (casts) AddCaster(world);
         }
+        PrepareDecals(scene, eye, forward);
         if (_clearCount > 1) Array.Sort(_clearKeys, _clear, 0, _clearCount);
     }
+
+    /// <summary>The fonts printed decals are drawn with; none are drawn until it is set.</summary>
+    public FontBank? Fonts { get => _prints.Fonts; set => _prints.Fonts = value; }
+
+    // Printed decals are textured planes, drawn with the glass: blended, nearest last.
+    private void PrepareDecals(GameScene scene, Vector3 eye, Vector3 forward)
+    {
+        var decals = scene.Decals;
+        for (int i = 0; i < decals.Count; i++)
+        {
+            var d = decals[i];
+            if (d is null || !d.IsActiveAndEnabled) continue;
+            var size = d.Transform.LossyScale;
+            if (size.Z <= 0 || !_prints.TryGet(d, MathF.Abs(size.X / size.Z), out var texture)) continue;
+            var world = d.Transform.LocalToWorld;
+            if (_clearCount == _clear.Length) { Array.Resize(ref _clear, _clearCount * 2); Array.Resize(ref _clearKeys, _clearCount * 2); }
+            _clearKeys[_clearCount] = -Vector3.Dot(world.Translation - eye, forward);
+            _clear[_clearCount++] = new Item
+            {
+                Model = Matrix4x4.Transpose(world),
+                Mesh = _parts[(int)MeshKind.Plane][0].Mesh,
+                Tint = RlColor.White,
+                Surface = new Vector4(0, 0, 0, 0.3f),
+                Texture = texture,
+            };
+        }
+    }
+
+    // Kit meshes sit after the primitives, as negative indices: -1 is the kit's slot 0.
+    private int KitIndex(MeshData kit) => -1 - _kit.Slot(kit);
+
+    private Mesh MeshAt(int index) => index >= 0 ? _meshes[index] : _kit[-1 - index];
 
     private void AddCaster(Matrix4x4 world)
     {
@@ -278,7 +323,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _opaque[i];
-            if (item.Casts) Raylib.DrawMesh(_meshes[item.Mesh], _depthMaterial, item.Model);
+            if (!item.Casts) continue;
+            Raylib.DrawMesh(MeshAt(item.Mesh), _depthMaterial, item.Model);
+            _draws.Add();
         }
         Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
@@ -346,7 +393,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = item.Tint;
         var surface = item.Surface;
         Raylib.SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec4);
-        Raylib.DrawMesh(_meshes[item.Mesh], _litMaterial, item.Model);
+        var finish = item.Finish;
+        Raylib.SetShaderValue(_lit, _locFinish, &finish, ShaderUniformDataType.Vec4);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = item.Texture.Id != 0 ? item.Texture : _white;
+        Raylib.DrawMesh(MeshAt(item.Mesh), _litMaterial, item.Model);
+        _draws.Add();
     }
 
     private static void DrawParticles(GameScene scene)
@@ -375,6 +426,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Mesh draw calls a frame (lit and shadow passes), for the frame statistics line.</summary>
+    public string DrawSummary() => _draws.Summary();
+
     private void SetUniform(int location, Vector3 value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Vec3);
     private void SetUniform(int location, float value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Float);
 
@@ -384,6 +438,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
         Raylib.UnloadTexture(_vignette);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        _kit.Dispose();
+        _prints.Dispose();
         Raylib.MemFree(_litMaterial.Maps);
         Raylib.MemFree(_depthMaterial.Maps);
         Raylib.UnloadShader(_lit);

@@ -7,6 +7,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -14,9 +15,11 @@ internal static class Shaders
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragLightPos;
+        out vec2 fragTexCoord;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragTexCoord = vertexTexCoord;
             fragPosition = world.xyz;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragLightPos = lightVP * world;
@@ -26,13 +29,19 @@ internal static class Shaders
 
     // Hemisphere ambient (sky above, floor bounce below), one directional light with a soft
     // Blinn highlight, a faint rim, and shadows from a depth map filtered over 3x3 texels.
+    // Smooth surfaces also mirror a blurred room: the sky and floor colours by the reflected
+    // direction, with a bright patch where the sun is, stronger at grazing angles; metals tint
+    // it with their own colour. Wood and brushed metal get a fine grain along the texture's u.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragLightPos;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 surface;
+        uniform vec4 finish;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 fillDir;
@@ -58,6 +67,26 @@ internal static class Shaders
             return lit / 9.0;
         }
 
+        float Hash(float x) { return fract(sin(x * 12.9898) * 43758.5453); }
+
+        // Brightness of the grain at uv (metres along the surface): 1 is the plain colour.
+        float Grain(vec2 uv, float kind, float scale)
+        {
+            if (kind < 0.5) return 1.0;
+            vec2 p = uv * scale;
+            if (kind < 1.5)
+            {
+                // Wood: long wavy growth rings across v, with fine fibres along u.
+                float w = p.y * 11.0 + sin(p.x * 0.9 + p.y * 1.7) * 0.8 + sin(p.x * 0.23 + p.y * 0.5) * 1.4 + sin(p.y * 3.1) * 0.6;
+                float ring = smoothstep(0.72, 1.0, abs(sin(w))) * (0.6 + 0.4 * sin(p.y * 2.3 + p.x * 0.4));
+                float fibre = Hash(floor(p.y * 420.0)) * 0.5 + Hash(floor(p.y * 130.0) + 7.0) * 0.5;
+                return 1.03 - 0.1 * ring - 0.06 * fibre;
+            }
+            // Brushed metal: many thin lines along u, each a little lighter or darker.
+            float line = Hash(floor(p.y * 900.0)) * 0.6 + Hash(floor(p.y * 260.0) + 3.0) * 0.4;
+            return 0.97 + 0.06 * line;
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -70,13 +99,23 @@ internal static class Shaders
             vec3 h = normalize(l + v);
             float specular = pow(max(dot(n, h), 0.0), mix(8.0, 90.0, smoothness)) * (0.06 + 0.55 * smoothness) * diffuse;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.10;
-            vec3 base = colDiffuse.rgb;
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec3 base = colDiffuse.rgb * texel.rgb * Grain(fragTexCoord, finish.y, finish.z);
+            float metallic = clamp(finish.x, 0.0, 1.0);
             // Shade never goes fully dark: the room around the table bounces some sun into it.
             float direct = diffuse * mix(0.38, 1.0, sun);
             // A weak fill from the opposite side keeps faces turned from the sun readable.
             float fill = max(dot(n, fillDir), 0.0) * 0.22;
-            vec3 color = base * (ambient + lightColor * direct + skyColor * fill) + lightColor * specular * sun + skyColor * rim + surface.rgb;
-            finalColor = vec4(color, colDiffuse.a);
+            vec3 tintSpec = mix(vec3(1.0), base * 1.4, metallic);
+            vec3 color = base * (1.0 - 0.3 * metallic) * (ambient + lightColor * direct + skyColor * fill)
+                + lightColor * specular * sun * tintSpec + skyColor * rim + surface.rgb;
+            vec3 r = reflect(-v, n);
+            vec3 room = mix(groundColor * 1.3, skyColor * 1.7, smoothstep(-0.35, 0.55, r.y))
+                + lightColor * 1.4 * pow(max(dot(r, l), 0.0), mix(4.0, 24.0, smoothness));
+            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            vec3 reflectance = mix(vec3(0.04 + 0.5 * fresnel), base * (0.75 + 0.25 * fresnel), metallic);
+            color += room * reflectance * smoothness * smoothness * mix(0.55, 1.0, sun);
+            finalColor = vec4(color, colDiffuse.a * texel.a);
         }
         """;
 

@@ -21,14 +21,24 @@ public static class GameContent
     /// controller's contract and the placement contract of its level roots; other scenes (the
     /// demo, the level bench) have no controller.
     /// </summary>
-    public static SceneDefinition LoadScene(string? file = null)
+    /// <param name="contentRoot">The content folder to read; the one beside the executable unless given.</param>
+    public static SceneDefinition LoadScene(string? file = null, string? contentRoot = null)
     {
-        file ??= File.Exists(Path.Combine(Root, GameSceneFile)) ? GameSceneFile : DemoSceneFile;
-        var scene = SceneDefinition.Load(Root, file, Registry);
+        var root = contentRoot ?? Root;
+        file ??= File.Exists(Path.Combine(root, GameSceneFile)) ? GameSceneFile : DemoSceneFile;
+        var scene = SceneDefinition.Load(root, file, Registry);
         if (file == GameSceneFile)
         {
             scene.Validators.Add(GameSceneContract.Check);
             scene.Validators.Add(PlacementContract.Check);
+            // Every build of one definition is the same scene, so its framing is checked on the first.
+            bool framed = false;
+            scene.Validators.Add(built =>
+            {
+                if (framed) return;
+                FramingContract.Check(built);
+                framed = true;
+            });
         }
         return scene;
     }

@@ -21,6 +21,11 @@ public sealed class Options
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    public string? Content;
+    /// <summary>The screen of a headless run, and the window's first size; null leaves the window to its default.</summary>
+    public (int Width, int Height)? Size;
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinWidth = 320, MinHeight = 240, MaxSide = 8192;
     /// <summary>Null for the default: none headless, house in a window.</summary>
     public AdsMode? Ads;
     public bool Version;
@@ -50,6 +55,9 @@ public sealed class Options
         new("--dump-state", null, "when the run ends, print the state as JSON to stdout", (o, _) => { o.DumpState = true; return null; }),
         new("--check-scene", null, "load and check the scene, then exit", (o, _) => { o.CheckScene = true; return null; }),
         new("--scene", "FILE", "scene root file, relative to the content folder", (o, v) => { o.Scene = v; return null; }),
+        new("--content", "DIR", "the content folder (default: the one beside the executable)", (o, v) => { o.Content = v; return null; }),
+        new("--size", "WxH", "screen size in pixels: of a headless run (default 1280x720), and the window's first size",
+            (o, v) => (o.Size = ParseSize(v)) is null ? $"--size takes WIDTHxHEIGHT in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, such as 720x1280" : null),
         new("--ads", "MODE", "none, house, fail or skip (default: none headless, house in a window)",
             (o, v) => (o.Ads = ParseAds(v)) is null ? "--ads takes none, house, fail or skip" : null),
         new("--autoplay", null, "the built-in player plays from the current level on, as a person would", (o, _) => { o.Autoplay = true; return null; }),
@@ -107,6 +115,14 @@ public sealed class Options
 
     private static bool WholeNumber(string text, int min, int max, out int value) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    private static (int, int)? ParseSize(string text)
+    {
+        int x = text.IndexOf('x');
+        if (x <= 0) return null;
+        if (!WholeNumber(text[..x], MinWidth, MaxSide, out int w) || !WholeNumber(text[(x + 1)..], MinHeight, MaxSide, out int h)) return null;
+        return (w, h);
+    }
 
     private static AdsMode? ParseAds(string value) => value switch
     {

@@ -3,7 +3,9 @@ using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Platform;
+using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Settings;
+using RepairBench.Engine.Ui;
 using RepairBench.Game;
 using RepairBench.Game.Ads;
 
@@ -37,12 +39,11 @@ public static class Program
             return ExitOk;
         }
 
-        var contentRoot = GameContent.Root;
         SceneDefinition scene;
         ReplayInput? replay = null;
         try
         {
-            scene = GameContent.LoadScene(options.Scene);
+            scene = GameContent.LoadScene(options.Scene, options.Content);
             // Build once into a throwaway loop: every reference, and the game's own scene
             // contract, is checked before anything runs or is written.
             var check = new GameLoop(scene, new LoopServices { Clock = new FixedStepClock(0), Log = new DebugLog() });
@@ -159,16 +160,19 @@ public static class Program
     private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
         StreamWriter? recordWriter, FrameStatsFile? frameStats, TextWriter stdout, TextWriter stderr)
     {
-        var platform = new RecordingPlatform();
+        var platform = new RecordingPlatform(log);
+        var (width, height) = options.Size ?? (Options.DefaultWidth, Options.DefaultHeight);
+        var screen = new FixedScreen(width, height);
         var player = Autoplay.AutoplayRun.Create(options, window: false);
         Engine.Input.IInputSource? input = (Engine.Input.IInputSource?)replay ?? player;
         RecordingInput? recording = null;
         if (recordWriter is not null)
-            input = recording = new RecordingInput(input ?? new Engine.Input.QueuedInput(), recordWriter, () => System.Numerics.Vector2.One);
+            input = recording = new RecordingInput(input ?? new Engine.Input.QueuedInput(), recordWriter, () => ReferenceScale(screen));
         var loop = new GameLoop(scene, new LoopServices
         {
             Clock = new FixedStepClock(1f / options.Fps),
             Input = input,
+            Screen = screen,
             Audio = new RecordingAudio(),
             Log = log,
             Settings = settings,
@@ -206,4 +210,8 @@ public static class Program
         Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return code;
     }
+
+    /// <summary>How many screen pixels one pixel of the replays' reference resolution is, on each axis.</summary>
+    internal static System.Numerics.Vector2 ReferenceScale(IScreen screen) =>
+        new(screen.Width / Canvas.ReferenceWidth, screen.Height / Canvas.ReferenceHeight);
 }

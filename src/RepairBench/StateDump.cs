@@ -1,9 +1,13 @@
+using System.Drawing;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using RepairBench.Engine.Core;
+using RepairBench.Engine.Platform;
+using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Flow;
 
 namespace RepairBench;
 
@@ -40,8 +44,17 @@ public static class StateDump
                 if (o.GetComponent<Slider>() is { IsActiveAndEnabled: true } s) w.WriteNumber(paths[o], s.Value);
             w.WriteEndObject();
 
+            WriteScreen(w, loop, active, paths);
+
             w.WriteStartArray("played");
             foreach (var p in loop.Played) w.WriteStringValue(p);
+            w.WriteEndArray();
+            w.WriteStartArray("cues");
+            foreach (var c in loop.Cues) w.WriteStringValue(c);
+            w.WriteEndArray();
+            w.WriteStartArray("opened");
+            if (loop.UriOpener is IOpenedLinks links)
+                foreach (var uri in links.Opened) w.WriteStringValue(uri);
             w.WriteEndArray();
             w.WriteStartArray("ads");
             foreach (var a in loop.AdCalls) w.WriteStringValue(a);
@@ -88,5 +101,37 @@ public static class StateDump
         foreach (var o in Sorted(objects, paths))
             if (value(o) is { } v) w.WriteString(paths[o], v);
         w.WriteEndObject();
+    }
+
+    // Where the pointer can act, in pixels of the run's screen: what takes drags or taps on the
+    // table, seen through the main camera, and every button.
+    private static void WriteScreen(Utf8JsonWriter w, GameLoop loop, List<SceneObject> active, Dictionary<SceneObject, string> paths)
+    {
+        var pose = loop.Scene.MainCamera?.Pose;
+        w.WriteStartObject("screen");
+        foreach (var o in Sorted(active, paths))
+        {
+            RectangleF r;
+            if (o.GetComponent<Button>() is { IsActiveAndEnabled: true } && o.GetComponent<UiRect>() is { } rect)
+                r = UiLayout.ScreenRect(rect, loop.Screen);
+            else if (pose is { } p && HasLiveCollider(o) && (ScreenTargets.TakesDrags(o) || ScreenTargets.TakesTaps(o)))
+                r = ScreenTargets.Rect(o, p, out _);
+            else continue;
+            w.WriteStartArray(paths[o]);
+            w.WriteNumberValue(MathF.Round(r.X));
+            w.WriteNumberValue(MathF.Round(r.Y));
+            w.WriteNumberValue(MathF.Round(r.Width));
+            w.WriteNumberValue(MathF.Round(r.Height));
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+    }
+
+    private static bool HasLiveCollider(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { IsActiveAndEnabled: true }) return true;
+        return false;
     }
 }

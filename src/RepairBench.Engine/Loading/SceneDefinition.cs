@@ -17,9 +17,9 @@ namespace RepairBench.Engine.Loading;
 /// afresh into a new <see cref="GameScene"/> at start and at every reload.
 /// <para>
 /// A scene file is JSON with comments. The root file holds "name", "materials", "sounds",
-/// "sprites", "templates", "include" (more files whose tables merge in) and "objects". An
-/// object holds "name", "tag", "active", "position", "rotation" (Euler degrees), "scale",
-/// "mesh" with "material" or "color", "rect" (UI placement), "components", "children",
+/// "sprites", "shapes" (kit meshes by name), "templates", "include" (more files whose tables
+/// merge in) and "objects". An object holds "name", "tag", "active", "position", "rotation"
+/// (Euler degrees), "scale", "mesh" (a primitive, a shape's name or a shape) with "material" or "color", "rect" (UI placement), "components", "children",
 /// "template" (start from a named template; own keys win, components of the same type merge)
 /// and "file" (the object's content comes from another file). A component holds "type",
 /// optional "enabled", and its public fields by name. References to objects are
@@ -27,7 +27,7 @@ namespace RepairBench.Engine.Loading;
 /// path that the full path of exactly one object ends with.
 /// </para>
 /// </summary>
-public sealed class SceneDefinition : ISceneFactory
+public sealed partial class SceneDefinition : ISceneFactory
 {
     private readonly ComponentRegistry _registry;
     private readonly Dictionary<string, JsonNode> _materials = new(StringComparer.Ordinal);
@@ -69,7 +69,7 @@ public sealed class SceneDefinition : ISceneFactory
         }
         foreach (var (key, value) in root.Members)
         {
-            if (key is not ("name" or "materials" or "sounds" or "sprites" or "templates" or "include" or "objects"))
+            if (key is not ("name" or "materials" or "sounds" or "sprites" or "shapes" or "templates" or "include" or "objects"))
                 throw Fail(value, $"unknown key \"{key}\" in a scene file");
         }
         return def;
@@ -117,6 +117,12 @@ public sealed class SceneDefinition : ISceneFactory
             foreach (var (name, s) in Obj(sounds)) AddUnique(_sounds, "sound", name, new SoundClip { Name = name, File = Str(s) }, s);
         if (file.Get("sprites") is { } sprites)
             foreach (var (name, s) in Obj(sprites)) AddUnique(_sprites, "sprite", name, new Sprite { Name = name, File = Str(s) }, s);
+        if (file.Get("shapes") is { } shapes)
+            foreach (var (name, sh) in Obj(shapes))
+            {
+                if (Enum.TryParse<MeshKind>(name, ignoreCase: true, out _)) throw Fail(sh, $"shape \"{name}\" has the name of a primitive mesh");
+                AddUnique(_shapes, "shape", name, ParseShape(sh), sh);
+            }
         if (file.Get("templates") is { } templates)
             foreach (var (name, t) in Obj(templates))
             {
@@ -132,7 +138,7 @@ public sealed class SceneDefinition : ISceneFactory
                 var node = ReadFile(name, f);
                 if (node.Kind != JsonKind.Object) throw Fail(node, "an included file holds one object");
                 foreach (var (key, value) in node.Members)
-                    if (key is not ("materials" or "sounds" or "sprites" or "templates" or "include"))
+                    if (key is not ("materials" or "sounds" or "sprites" or "shapes" or "templates" or "include"))
                         throw Fail(value, $"unknown key \"{key}\" in an included file");
                 ReadTables(node, name, seen);
             }
@@ -224,8 +230,12 @@ public sealed class SceneDefinition : ISceneFactory
         if (merged.Get("mesh") is { } mesh)
         {
             var c = new ComponentDef { Type = typeof(MeshRenderer), Node = mesh };
-            var kind = ParseEnum(typeof(MeshKind), mesh);
-            c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
+            if (MeshShapeOf(mesh) is { } shape) c.Fields.Add((Member(typeof(MeshRenderer), "Shape", mesh), _ => shape, mesh));
+            else
+            {
+                var kind = ParseEnum(typeof(MeshKind), mesh);
+                c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
+            }
             var matNode = merged.Get("material") ?? merged.Get("color");
             if (matNode is not null)
             {
@@ -514,11 +524,29 @@ public sealed class SceneDefinition : ISceneFactory
             {
                 case "color": m.Color = ParseColor(v); break;
                 case "emissive": m.Emissive = ParseColor(v); break;
-                case "smoothness": m.Smoothness = Num(v); break;
+                case "smoothness": m.Smoothness = Unit(v, key); break;
+                // The same dial from the other end; a material takes one or the other.
+                case "roughness":
+                    if (node.Get("smoothness") is not null) throw Fail(v, $"material \"{name}\" gives both \"smoothness\" and \"roughness\"");
+                    m.Smoothness = 1f - Unit(v, key);
+                    break;
+                case "metallic": m.Metallic = Unit(v, key); break;
+                case "grain": m.Grain = (SurfaceGrain)ParseEnum(typeof(SurfaceGrain), v); break;
+                case "grainScale":
+                    m.GrainScale = Num(v);
+                    if (!(m.GrainScale > 0 && m.GrainScale <= 100)) throw Fail(v, $"\"grainScale\" is a number above 0 and up to 100, found {v}");
+                    break;
                 default: throw Fail(v, $"unknown key \"{key}\" in material \"{name}\"");
             }
         }
         return m;
+    }
+
+    private float Unit(JsonNode v, string key)
+    {
+        float x = Num(v);
+        if (!(x >= 0 && x <= 1)) throw Fail(v, $"\"{key}\" is a number from 0 to 1, found {v}");
+        return x;
     }
 
     private static bool IsIntegral(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint);
@@ -765,7 +793,7 @@ public sealed class SceneDefinition : ISceneFactory
         public Material NamedMaterial(string key, Material proto)
         {
             if (!_materials.TryGetValue(key, out var m))
-                _materials[key] = m = new Material { Name = proto.Name, Color = proto.Color, Emissive = proto.Emissive, Smoothness = proto.Smoothness };
+                _materials[key] = m = proto.Copy();
             return m;
         }
 
@@ -785,62 +813,11 @@ public sealed class SceneDefinition : ISceneFactory
             return o.GetComponent(type) ?? throw Fail(at, $"\"{path}\" has no {type.Name}");
         }
 
-        private SceneObject FindObject(string path, JsonNode at)
-        {
-            if (path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal) || path == ".")
-                return Owner.FindPath(path) ?? throw Fail(at, $"dangling reference \"{path}\" (relative to {Owner.Path})");
-            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) throw Fail(at, "empty reference");
-            SceneObject? found = null;
-            if (path.StartsWith('/'))
-            {
-                foreach (var r in Scene.Roots) if (r.Name == parts[0]) found = r;
-                for (int i = 1; i < parts.Length && found is not null; i++) found = found.FindChild(parts[i]);
-                return found ?? throw Fail(at, $"dangling reference \"{path}\"");
-            }
-            if (_byName.TryGetValue(parts[^1], out var candidates))
-            {
-                foreach (var c in candidates)
-                {
-                    var cur = c;
-                    bool ok = true;
-                    for (int i = parts.Length - 1; i >= 0; i--)
-                    {
-                        if (cur is null || cur.Name != parts[i]) { ok = false; break; }
-                        cur = cur.Parent;
-                    }
-                    if (!ok) continue;
-                    if (found is not null) throw Fail(at, $"ambiguous reference \"{path}\": {found.Path} and {c.Path} both match; give more of the path");
-                    found = c;
-                }
-            }
-            return found ?? throw Fail(at, $"dangling reference \"{path}\": no object has that path");
-        }
+        private SceneObject FindObject(string path, JsonNode at) =>
+            ScenePaths.Resolve(Scene, Owner, path, out var error, _byName) ?? throw Fail(at, error!);
 
-        public Action ResolveOperation(SceneObject target, string operation, JsonNode at, JsonNode? argument = null)
-        {
-            foreach (var c in target.Components)
-            {
-                if (c is not Behaviour b) continue;
-                foreach (var m in b.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
-                {
-                    if (m.Name != operation || m.ReturnType != typeof(void) || m.IsGenericMethod) continue;
-                    var ps = m.GetParameters();
-                    if (argument is null && ps.Length == 0) return (Action)Delegate.CreateDelegate(typeof(Action), b, m);
-                    if (argument is not null && ps.Length == 1) return BindOne(b, m, ps[0].ParameterType, argument);
-                }
-            }
-            throw Fail(at, $"no behaviour on {target.Path} has a public operation {operation}({(argument is null ? "" : "one argument")})");
-        }
-
-        private Action BindOne(Behaviour b, MethodInfo m, Type p, JsonNode arg)
-        {
-            if (p == typeof(bool)) { var d = (Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), b, m); var v = ReadBool(arg); return () => d(v); }
-            if (p == typeof(int)) { var d = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), b, m); var v = (int)ReadFloat(arg); return () => d(v); }
-            if (p == typeof(float)) { var d = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), b, m); var v = ReadFloat(arg); return () => d(v); }
-            if (p == typeof(string)) { var d = (Action<string>)Delegate.CreateDelegate(typeof(Action<string>), b, m); var v = ReadString(arg); return () => d(v); }
-            throw Fail(arg, $"{m.Name} takes a {p.Name}, which a scene cannot pass");
-        }
+        public Action ResolveOperation(SceneObject target, string operation, JsonNode at, JsonNode? argument = null) =>
+            OperationBinder.Bind(target, operation, at, argument, this);
 
         public float ReadFloat(JsonNode node) => def.Num(node);
         public bool ReadBool(JsonNode node) => def.Bool(node);

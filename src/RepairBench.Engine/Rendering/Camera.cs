@@ -24,7 +24,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
 /// origin at the top left and y down; the third component of a screen point is the depth,
 /// the distance in front of the camera along its forward axis.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
     [SceneRange(1, 179)] public float FieldOfView = 50f;
@@ -36,34 +36,14 @@ public sealed class Camera : Component
 
     private IScreen Screen => Scene.Loop.Screen;
 
-    public Matrix4x4 View
-    {
-        get
-        {
-            var t = Transform;
-            var pos = t.Position;
-            return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
-        }
-    }
+    /// <summary>The camera as it stands now, on the loop's screen.</summary>
+    public CameraPose Pose => new(Transform.Position, Transform.Rotation, FieldOfView, Screen.Width, Screen.Height, Near, Far);
 
-    public Matrix4x4 Projection
-    {
-        get
-        {
-            float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
-            return Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, aspect, Near, Far);
-        }
-    }
+    public Matrix4x4 View => Pose.View;
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var clip = Vector4.Transform(new Vector4(world, 1f), View * Projection);
-        var t = Transform;
-        float depth = Vector3.Dot(world - t.Position, t.Forward);
-        if (MathF.Abs(clip.W) < 1e-12f) return new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, depth);
-        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
-        return new Vector3((nx + 1f) * 0.5f * Screen.Width, (1f - ny) * 0.5f * Screen.Height, depth);
-    }
+    public Matrix4x4 Projection => Pose.Projection;
+
+    public Vector3 WorldToScreenPoint(Vector3 world) => Pose.WorldToScreen(world);
 
     public Ray ScreenPointToRay(Vector2 screen)
     {

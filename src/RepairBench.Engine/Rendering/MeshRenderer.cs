@@ -29,16 +29,53 @@ public sealed class Material
     /// <summary>Light given off regardless of lighting (a lit bulb); black for none.</summary>
     public Color Emissive { get; set; } = new(0, 0, 0, 1);
     public float Smoothness { get; set; } = 0.3f;
+    /// <summary>0 for plastic, paint and wood; 1 for bare metal, whose highlights and reflections take its colour.</summary>
+    public float Metallic { get; set; }
+    /// <summary>A fine pattern drawn into the surface along its texture coordinates.</summary>
+    public SurfaceGrain Grain { get; set; }
+    /// <summary>How densely the grain runs: 1 is a plank's or a brushed plate's usual grain.</summary>
+    public float GrainScale { get; set; } = 1f;
 
     public static readonly Material Default = new();
+
+    public Material Copy() => new()
+    {
+        Name = Name, Color = Color, Emissive = Emissive, Smoothness = Smoothness,
+        Metallic = Metallic, Grain = Grain, GrainScale = GrainScale,
+    };
 }
+
+public enum SurfaceGrain { None, Wood, Brushed }
 
 public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Cone, Torus }
 
-/// <summary>Draws its object's transform as a primitive mesh (a unit box, a unit cylinder with its base at y = -0.5, ...).</summary>
+/// <summary>
+/// Draws its object's transform as a primitive mesh (a unit box, a unit cylinder with its base at
+/// y = -0.5, ...) or, when it has a <see cref="Shape"/>, as that kit shape.
+/// </summary>
 public sealed class MeshRenderer : Component
 {
+    private MeshShape? _shape;
+
     public MeshKind Mesh = MeshKind.Box;
+
+    /// <summary>
+    /// A kit shape drawn instead of <see cref="Mesh"/>. Setting it picks the shape's mesh for the
+    /// object's world scale at that moment; scaling the object later stretches that mesh.
+    /// </summary>
+    public MeshShape? Shape
+    {
+        get => _shape;
+        set
+        {
+            _shape = value;
+            Kit = value is null ? null : MeshKit.Get(value, Transform.LossyScale);
+        }
+    }
+
+    /// <summary>The vertex data of <see cref="Shape"/> at this object's size; null for a primitive.</summary>
+    public MeshData? Kit { get; private set; }
+
     public Material Material = Material.Default;
     public bool CastShadows = true;
 }
@@ -57,6 +94,8 @@ public sealed class ParticleEffect : Component
     public Color[] Colors = [new Color(1f, 0.85f, 0.2f, 1f)];
     /// <summary>Destroy the object when the burst is over (for spawned copies nobody keeps).</summary>
     public bool DestroyWhenDone;
+    /// <summary>Switch the object off when the burst is over, so that switching it on again plays it again.</summary>
+    public bool SwitchOffWhenDone;
 
     /// <summary>Scaled scene time at which the current burst began; NaN when not playing.</summary>
     public double StartedAt { get; private set; } = double.NaN;
@@ -71,5 +110,13 @@ public sealed class ParticleEffect : Component
         StartedAt = Scene.Loop.Time.Time;
         Seed = Scene.Loop.Random.NextInt(int.MaxValue);
         if (DestroyWhenDone) Scene.Loop.Expire(Object, Lifetime);
+        else if (SwitchOffWhenDone) Scene.Loop.SwitchOffAfter(this, Lifetime);
+    }
+
+    /// <summary>Plays the burst on <paramref name="o"/> from its start, also when it is still playing.</summary>
+    public static void Replay(SceneObject o)
+    {
+        if (o.ActiveSelf) o.SetActive(false);
+        o.SetActive(true);
     }
 }

@@ -37,6 +37,7 @@ public sealed class GameScene
     public ComponentList<Canvas> Canvases { get; } = new();
     public ComponentList<MeshRenderer> Renderers { get; } = new();
     public ComponentList<ParticleEffect> Effects { get; } = new();
+    public ComponentList<Decal> Decals { get; } = new();
     public ComponentList<AnimationController> Animators { get; } = new();
     public ComponentList<Button> Buttons { get; } = new();
     public ComponentList<SoundSource> Sounds { get; } = new();
@@ -168,48 +169,8 @@ public sealed class GameScene
         _destroyQueue.Clear();
     }
 
-    /// <summary>
-    /// The one object whose full path ends with the slash-separated <paramref name="pathSuffix"/>.
-    /// Null when none matches; <paramref name="ambiguous"/> tells when more than one did.
-    /// </summary>
-    public SceneObject? FindBySuffix(string pathSuffix, out bool ambiguous)
-    {
-        return FindBySuffix(pathSuffix.Split('/', StringSplitOptions.RemoveEmptyEntries), out ambiguous);
-    }
-
-    /// <summary>As <see cref="FindBySuffix(string, out bool)"/>, with the path already split into names.</summary>
-    public SceneObject? FindBySuffix(string[] parts, out bool ambiguous)
-    {
-        SceneObject? found = null;
-        ambiguous = false;
-        if (parts.Length == 0) return null;
-        for (int i = 0; i < RootList.Count; i++)
-            Search(RootList[i], parts, ref found, ref ambiguous);
-        return ambiguous ? null : found;
-    }
-
-    public SceneObject? Find(string pathSuffix) => FindBySuffix(pathSuffix, out _);
-
-    private static void Search(SceneObject o, string[] parts, ref SceneObject? found, ref bool ambiguous)
-    {
-        if (o.Name == parts[^1] && EndsWith(o, parts))
-        {
-            if (found is not null) ambiguous = true;
-            found = o;
-        }
-        for (int i = 0; i < o.ChildCount; i++) Search(o.GetChild(i), parts, ref found, ref ambiguous);
-    }
-
-    private static bool EndsWith(SceneObject o, string[] parts)
-    {
-        var cur = o;
-        for (int i = parts.Length - 1; i >= 0; i--)
-        {
-            if (cur is null || cur.Name != parts[i]) return false;
-            cur = cur.Parent;
-        }
-        return true;
-    }
+    /// <summary>The object at a scene path (see <see cref="ScenePaths"/>), or null when none or more than one matches.</summary>
+    public SceneObject? Find(string path) => ScenePaths.Resolve(this, null, path, out _);
 
     /// <summary>The behaviour of type <typeparamref name="T"/> in the scene, preferring one that is active.</summary>
     public T? FindBehaviour<T>() where T : Behaviour
@@ -274,6 +235,7 @@ public sealed class GameScene
             case Canvas canvas: Canvases.Add(canvas); break;
             case MeshRenderer r: Renderers.Add(r); break;
             case ParticleEffect e: Effects.Add(e); break;
+            case Decal d: Decals.Add(d); break;
             case AnimationController a: Animators.Add(a); break;
             case Button b: Buttons.Add(b); break;
             case SoundSource s: Sounds.Add(s); break;
@@ -295,6 +257,7 @@ public sealed class GameScene
             case Canvas canvas: Canvases.Remove(canvas); break;
             case MeshRenderer r: Renderers.Remove(r); break;
             case ParticleEffect e: Effects.Remove(e); break;
+            case Decal d: Decals.Remove(d); break;
             case AnimationController a: Animators.Remove(a); break;
             case Button b: Buttons.Remove(b); break;
             case SoundSource s: Sounds.Remove(s); break;
@@ -311,7 +274,7 @@ public sealed class GameScene
     internal void CompactLists()
     {
         All.Compact(); FrameSteppers.Compact(); PhysicsSteppers.Compact(); Interrupters.Compact(); Cameras.Compact(); Canvases.Compact();
-        Renderers.Compact(); Effects.Compact(); Animators.Compact(); Buttons.Compact(); Sounds.Compact();
+        Renderers.Compact(); Effects.Compact(); Decals.Compact(); Animators.Compact(); Buttons.Compact(); Sounds.Compact();
     }
 
     /// <summary>Tears the scene down: physics bodies go, nothing is called.</summary>

@@ -6,7 +6,7 @@ namespace RepairBench.Engine.Scene;
 /// Position, rotation and scale of a scene object relative to its parent. World values are
 /// derived on demand and cached until this transform or one of its ancestors changes.
 /// </summary>
-public sealed class Transform
+public sealed partial class Transform
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -115,6 +115,7 @@ public sealed class Transform
     internal void Changed()
     {
         _dirty = true;
+        _displayDirty = true;
         Version++;
         for (var b = Bodies; b is not null; b = b.NextOnTransform) b.Owner.MarkDirty(b);
         var children = Owner.ChildList;

@@ -9,6 +9,8 @@ namespace RepairBench.Game.Mechanics;
 /// </summary>
 public sealed class AnimTrueScript : Behaviour, IFrameStepHandler
 {
+    /// <summary>The tag of the objects a tap switches on.</summary>
+    public const string TapTag = "Cylinder";
     private const float RayLength = 1000f;
 
     public void FrameStep()
@@ -19,7 +21,7 @@ public sealed class AnimTrueScript : Behaviour, IFrameStepHandler
         var ray = camera.ScreenPointToRay(Input.PointerPosition);
         if (!Physics.Raycast(ray.Origin, ray.Direction, RayLength, out var hit)) return;
         var hitObject = hit.Collider.Object;
-        if (!hitObject.CompareTag("Cylinder")) return;
+        if (!hitObject.CompareTag(TapTag)) return;
         Log.Info("Clicked on Sphere");
         var animator = hitObject.GetComponent<AnimationController>();
         if (animator is not null) animator.Enabled = true;

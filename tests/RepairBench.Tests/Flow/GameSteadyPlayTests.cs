@@ -103,4 +103,20 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
         Assert.Equal(0, AllocatedOver(game, 300));
         Assert.Equal("0 : 16", game.Text("Level03/Canvas/Timer/Label"));
     }
+
+    [Fact]
+    public void A_house_card_up_and_counting_down_allocates_nothing_per_frame()
+    {
+        var ads = Game.Ads.LocalVideoAds.For(Game.Ads.AdsMode.House);
+        var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = 3 }, ads);
+        game.Step();
+        game.Controller.PlayButtonClicked();
+        game.Step(500);
+        game.Click("GameplayUI/VideoButton");
+        game.Step(5);
+
+        // The card's seconds are made once; the ring and the service's clock only move numbers.
+        Assert.Equal(0, AllocatedOver(game, 280));
+        Assert.True(game.Shown("AdCard"));
+    }
 }

@@ -4,6 +4,7 @@ using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Platform;
+using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Settings;
 using RepairBench.Engine.Ui;
@@ -23,16 +24,18 @@ public sealed class RealGame
     public DebugLog Log { get; } = new();
     public SettingsStore Store { get; }
 
-    public RealGame(Dictionary<string, int>? stored = null, IVideoAdService? ads = null) : this(stored, null, ads) { }
+    /// <param name="screen">The screen the game runs on; 1280x720 unless given.</param>
+    public RealGame(Dictionary<string, int>? stored = null, IVideoAdService? ads = null, IScreen? screen = null) : this(stored, null, ads, screen) { }
 
     /// <summary>With <paramref name="input"/> in place of the queued input (a replay, say).</summary>
-    public RealGame(Dictionary<string, int>? stored, IInputSource? input, IVideoAdService? ads = null)
+    public RealGame(Dictionary<string, int>? stored, IInputSource? input, IVideoAdService? ads = null, IScreen? screen = null)
     {
         Store = SettingsStore.InMemory(stored);
         Loop = new GameLoop(Definition.Value, new LoopServices
         {
             Clock = new FixedStepClock(1f / 60f),
             Input = input ?? Input,
+            Screen = screen ?? new FixedScreen(1280, 720),
             Audio = new RecordingAudio(),
             Log = Log,
             Settings = Store,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using RepairBench.Engine.Input;
+using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 using RepairBench.Game.Placement;
@@ -24,9 +25,9 @@ internal sealed class LevelPlay
     public RealGame Game { get; }
     public string Root { get; }
 
-    public LevelPlay(int level)
+    public LevelPlay(int level, IScreen? screen = null)
     {
-        Game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level });
+        Game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level }, screen: screen);
         Root = $"AllLevels/Level{level:00}";
         Game.Step();
         Game.Click("MainMenuUI/PlayButton");

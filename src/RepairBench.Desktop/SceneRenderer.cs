@@ -70,6 +70,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsOn;
     private Matrix4x4 _lightVP;
     private float _shadowBias;
+    // What the shadow map was last drawn from: the casters' meshes and poses, in draw order. The
+    // light never moves and the map does not depend on the camera, so while these are the same
+    // the map is kept rather than drawn again.
+    private Matrix4x4[] _mapModels = new Matrix4x4[64];
+    private int[] _mapMeshes = new int[64];
+    private int _mapCount;
+    private bool _mapValid;
 
     public SceneRenderer()
     {
@@ -287,6 +294,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Mesh MeshAt(int index) => index >= 0 ? _meshes[index] : _kit[-1 - index];
 
+    private bool CastersAsInMap()
+    {
+        int n = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (!item.Casts) continue;
+            if (n == _mapCount || _mapMeshes[n] != item.Mesh || _mapModels[n] != item.Model) return false;
+            n++;
+        }
+        return n == _mapCount;
+    }
+
+    private void KeepCasters()
+    {
+        _mapCount = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (!item.Casts) continue;
+            if (_mapCount == _mapModels.Length)
+            {
+                Array.Resize(ref _mapModels, _mapCount * 2);
+                Array.Resize(ref _mapMeshes, _mapCount * 2);
+            }
+            _mapModels[_mapCount] = item.Model;
+            _mapMeshes[_mapCount++] = item.Mesh;
+        }
+        _mapValid = true;
+    }
+
     private void AddCaster(Matrix4x4 world)
     {
         // The bounding sphere of the unit cube under this transform, as a box.
@@ -302,7 +340,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderShadows()
     {
         _shadowsOn = _hasCamera && _casterCount > 0 && _shadowTarget.Id != 0;
-        if (!_shadowsOn) return;
+        if (!_shadowsOn)
+        {
+            _mapValid = false;
+            return;
+        }
+        if (_mapValid && CastersAsInMap()) return;
+        KeepCasters();
         // Rounded so that the light's view holds still while things move inside it.
         var centre = (_casterMin + _casterMax) * 0.5f;
         centre = new Vector3(MathF.Round(centre.X * 2) / 2, MathF.Round(centre.Y * 2) / 2, MathF.Round(centre.Z * 2) / 2);

@@ -77,6 +77,7 @@ public sealed class BrokenSceneCorpusTests : IDisposable
         { "platform sent far away", Comp("{ \"type\": \"MovingPlatform\", \"movement\": { \"endPosition\": [0, 0, 1e30] } }"), 2, "endPosition must lie" },
         { "camera seeing nothing", Comp("{ \"type\": \"Camera\", \"Near\": 0 }"), 2, "Near must lie" },
         { "camera far plane before the near one", Comp("{ \"type\": \"Camera\", \"Near\": 10, \"Far\": 1 }"), 2, "A Camera: Far (1) must lie beyond Near (10)" },
+        { "slider ends reversed", Comp("{ \"type\": \"Slider\", \"MinValue\": 2, \"MaxValue\": 1 }"), 2, "A Slider: MaxValue (1) is below MinValue (2)" },
         { "camera field of view", Comp("{ \"type\": \"Camera\", \"FieldOfView\": 500 }"), 2, "FieldOfView must lie" },
         // Names that must match exactly one known name.
         { "mesh as a negative number", One("{ \"name\": \"A\", \"mesh\": \"-1\" }"), 2, "expected one of Box" },

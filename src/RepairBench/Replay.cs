@@ -63,7 +63,7 @@ public sealed class ReplayInput : IInputSource
 
     private void AddTarget(string path)
     {
-        if (!_targetParts.ContainsKey(path)) _targetParts[path] = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (!_targetParts.ContainsKey(path)) _targetParts[path] = ScenePaths.Names(path);
     }
 
     /// <summary>The largest replay file read; a recording of an hour's play is a few megabytes.</summary>
@@ -249,9 +249,8 @@ public sealed class ReplayInput : IInputSource
 
     private SceneObject Find(GameScene scene, string path, int line)
     {
-        var o = _targetParts.TryGetValue(path, out var parts) ? scene.FindBySuffix(parts, out bool ambiguous) : scene.FindBySuffix(path, out ambiguous);
-        if (ambiguous) throw new ReplayException(_file, line, $"\"{path}\" names more than one object");
-        return o ?? throw new ReplayException(_file, line, $"\"{path}\" names no object");
+        var names = _targetParts.TryGetValue(path, out var parts) ? parts : ScenePaths.Names(path);
+        return ScenePaths.Resolve(scene, null, path, names, out var error) ?? throw new ReplayException(_file, line, error!);
     }
 
     public void Poll(long frame, List<InputEvent> into)

@@ -14,6 +14,7 @@ namespace RepairBench.Tests.Engine;
 /// Random replay lines and random scene values through the real readers: each either loads or is
 /// refused with the readers' own error (exit code 2 in the executable), never anything else.
 /// </summary>
+[Collection(SceneBuildingCollection.Name)]
 public sealed class RandomInputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-random-").FullName;

@@ -27,7 +27,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly string _contentRoot;
     private readonly DebugLog _log;
     private readonly FontBank _fonts;
-    /// <summary>The UI's fonts, which printed decals in the 3D view share.</summary>
+    /// <summary>The UI's fonts, which printed decals in the 3D view and the window's own notices share.</summary>
     internal FontBank Fonts => _fonts;
     private readonly UiShapes _shapes;
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
@@ -50,7 +50,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         _labels.Clear();
         var all = scene.All;
         for (int i = 0; i < all.Count; i++)
+        {
             if (all[i] is Image { Sprite: { File.Length: > 0 } sprite }) Sprite(sprite.File);
+            // Every label's layout is made with the scene, so that one first shown in play makes none.
+            if (all[i] is TextLabel label) _labels[label] = new LabelLayout();
+        }
     }
 
     public void Draw(GameScene scene, IScreen screen, float zoom)
@@ -283,6 +287,31 @@ internal sealed unsafe class UiRenderer : IDisposable
         layout.FontId = font.Texture.Id;
         layout.Lines.Clear();
         layout.Widths.Clear();
+        // A text that fits on one line, the common case for a label that changes in play (a
+        // countdown, a count), is laid out in the label's own buffer without allocating.
+        var text = label.Text;
+        if (text.IndexOf('\n') < 0)
+        {
+            int count = Encoding.UTF8.GetByteCount(text);
+            if (layout.Buffer is null || layout.Buffer.Length < count + 1) layout.Buffer = new byte[Math.Max(32, count + 1)];
+            int written = Encoding.UTF8.GetBytes(text, layout.Buffer);
+            layout.Buffer[written] = 0;
+            float w;
+            fixed (byte* p = layout.Buffer) w = Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
+            float maxWidth = wrapWidth - px * 0.2f;
+            if (maxWidth <= 0 || w <= maxWidth)
+            {
+                layout.Lines.Add(layout.Buffer);
+                layout.Widths.Add(w);
+                return;
+            }
+        }
+        Wrapped(layout, label, font, px, wrapWidth);
+    }
+
+    // Apart from the one-line case: the lambda's captures are allocated on entry to the method that holds it.
+    private static void Wrapped(LabelLayout layout, TextLabel label, Font font, float px, float wrapWidth)
+    {
         var lines = new List<string>();
         // Wrap a little inside the rectangle so that text never touches its edges.
         TextWrap.Wrap(label.Text, wrapWidth - px * 0.2f, s => Measure(font, s, px), lines);
@@ -313,8 +342,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float Pixels;
         public float WrapWidth;
         public uint FontId;
-        public readonly List<byte[]> Lines = [];
-        public readonly List<float> Widths = [];
+        public readonly List<byte[]> Lines = new(4);
+        public readonly List<float> Widths = new(4);
+        /// <summary>The one-line text's bytes, reused while they fit.</summary>
+        public byte[]? Buffer;
     }
 
     public void Dispose()

@@ -48,7 +48,7 @@ public sealed class GameLoop
     /// <summary>How far a pointer press reaches into the scene.</summary>
     public const float PointerRayLength = 1000f;
 
-    private readonly ISceneFactory _factory;
+    private ISceneFactory _factory;
     private readonly IClock _clock;
     private readonly IInputSource? _inputSource;
     private readonly List<InputEvent> _events = new(16);
@@ -95,6 +95,8 @@ public sealed class GameLoop
     /// <summary>Number of completed frames.</summary>
     public long Frame => Time.FrameCount;
     public SceneObject? DragTarget => _dragTarget;
+    /// <summary>When set, each frame's time per phase is kept here (frame statistics).</summary>
+    public FramePhases? Phases { get; set; }
 
     public GameLoop(ISceneFactory factory, LoopServices services)
     {
@@ -118,6 +120,13 @@ public sealed class GameLoop
 
     /// <summary>Reloads the scene at the start of the next frame.</summary>
     public void RequestSceneReload() => _reloadRequested = true;
+
+    /// <summary>Builds the scene from <paramref name="factory"/> from now on, starting at the next frame; services and settings stay.</summary>
+    public void ReplaceScene(ISceneFactory factory)
+    {
+        _factory = factory;
+        _reloadRequested = true;
+    }
 
     public void Quit()
     {
@@ -164,6 +173,8 @@ public sealed class GameLoop
     /// <summary>Runs one frame. The order of the phases here is the engine's contract with behaviours.</summary>
     public void RunFrame()
     {
+        var phases = Phases;
+        phases?.Begin();
         if (_reloadRequested)
         {
             _reloadRequested = false;
@@ -186,7 +197,9 @@ public sealed class GameLoop
         VideoAds.Advance(scene, raw);
         if (Interrupt(scene, raw))
         {
+            phases?.End(FramePhase.Input);
             SuspendedFrame(scene);
+            phases?.End(FramePhase.Pointer);
             return;
         }
 
@@ -197,6 +210,7 @@ public sealed class GameLoop
         Time.UnscaledTime += raw;
 
         scene.FlushStarts();
+        phases?.End(FramePhase.Input);
 
         // Fixed physics steps.
         _accumulator += frameDelta;
@@ -220,9 +234,11 @@ public sealed class GameLoop
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > FrameTime.PhysicsStep) _accumulator = 0;
         Time.InPhysicsStep = false;
         Time.DeltaTime = frameDelta;
+        phases?.End(FramePhase.Physics);
 
         scene.FlushStarts();
         PointerPhase(scene);
+        phases?.End(FramePhase.Pointer);
 
         scene.FlushStarts();
         var frameSteppers = scene.FrameSteppers;
@@ -232,9 +248,12 @@ public sealed class GameLoop
             if (b is not null && b.Started && b.IsActiveAndEnabled) ((IFrameStepHandler)b).FrameStep();
         }
 
+        phases?.End(FramePhase.Update);
+
         scene.FlushStarts();
         DelayedCalls.RunDue();
         Routines.ResumeAll(Time.FrameCount);
+        phases?.End(FramePhase.Timers);
 
         scene.FlushStarts();
         var animators = scene.Animators;
@@ -262,6 +281,7 @@ public sealed class GameLoop
         scene.FlushDestroyed();
         scene.CompactLists();
         Time.FrameCount++;
+        phases?.End(FramePhase.Animation);
     }
 
     private bool Interrupt(GameScene scene, float raw)
@@ -326,8 +346,7 @@ public sealed class GameLoop
         var cam = scene.MainCamera;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(p);
-        if (scene.Physics.RaycastDraggable(ray.Origin, ray.Direction, PointerRayLength, out var rh))
-            _dragTarget = rh.Collider.AttachedBody?.Object ?? rh.Collider.Object;
+        _dragTarget = scene.Physics.PressTarget(ray.Origin, ray.Direction, PointerRayLength);
     }
 
     private void PointerUp(GameScene scene, Vector2 p)

@@ -74,6 +74,24 @@ public sealed class AutoplayTests : LevelPlayTest, IDisposable
     }
 
     [Fact]
+    public void A_level_it_cannot_win_is_reported_lost_retried_and_given_up_after_three_tries()
+    {
+        // Level 1 with a clock too short for two drags.
+        var content = Path.Combine(_dir, "content");
+        Engine.ContentReloadTests.CopySceneFiles(content);
+        var level01 = Path.Combine(content, "scene", "levels", "Level01.jsonc");
+        File.WriteAllText(level01, File.ReadAllText(level01).Replace("\"LevelTime\": 45", "\"LevelTime\": 0.5", StringComparison.Ordinal));
+
+        var (dump, report) = Run("--autoplay", "--autoplay-report", "--content", content);
+
+        Assert.Equal(3, report.Count(l => l.StartsWith("Level01 lost in ", StringComparison.Ordinal) && l.EndsWith(", 0.0 s of 0.5 s left", StringComparison.Ordinal)));
+        Assert.Equal("autoplay: 0 of 3 levels played won", report[^1]);
+        Assert.Equal(4, report.Length);
+        // Nothing was won, so nothing moved on.
+        Assert.False(dump.GetProperty("settings").TryGetProperty("totallevels", out var stored) && stored.GetInt32() != 1);
+    }
+
+    [Fact]
     public void It_plays_only_through_input_a_recording_of_it_replays_to_the_same_dump()
     {
         var recording = Path.Combine(_dir, "autoplay.jsonl");

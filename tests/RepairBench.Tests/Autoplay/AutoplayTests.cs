@@ -91,6 +91,26 @@ public sealed class AutoplayTests : LevelPlayTest, IDisposable
         Assert.False(dump.GetProperty("settings").TryGetProperty("totallevels", out var stored) && stored.GetInt32() != 1);
     }
 
+    [Theory]
+    // The level as authored: the first swing lands.
+    [InlineData(2.0, "3 of 3 chances left")]
+    // Four times as fast: the first swing comes down short of the nail, and the next tap leads by the miss.
+    [InlineData(8.0, "2 of 3 chances left")]
+    public void A_faster_hammer_costs_it_one_chance_to_learn_the_lead(double speed, string margin)
+    {
+        var content = Path.Combine(_dir, "content");
+        Engine.ContentReloadTests.CopySceneFiles(content);
+        var level04 = Path.Combine(content, "scene", "levels", "Level04.jsonc");
+        var text = File.ReadAllText(level04);
+        Assert.Contains("\"movementSpeed\": 2.0", text);
+        File.WriteAllText(level04, text.Replace("\"movementSpeed\": 2.0", $"\"movementSpeed\": {speed.ToString(CultureInfo.InvariantCulture)}", StringComparison.Ordinal));
+        File.WriteAllText(Settings, """{"totallevels": 4}""");
+
+        var (_, report) = Run("--autoplay", "--autoplay-report", "--autoplay-levels", "1", "--content", content);
+
+        Assert.Matches($"^Level04 won in \\d+ frames, {margin}$", report[0]);
+    }
+
     [Fact]
     public void It_plays_only_through_input_a_recording_of_it_replays_to_the_same_dump()
     {

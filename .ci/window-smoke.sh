@@ -65,7 +65,12 @@ if [ -n "${REPAIRBENCH_BIN:-}" ]; then
     bin="$(realpath "$REPAIRBENCH_BIN")"
     [ -x "$bin" ] || fail "REPAIRBENCH_BIN=$REPAIRBENCH_BIN is not an executable"
     launch=("$bin")
+    hide_sdk=""
     if [ "${REPAIRBENCH_HIDE_SDK:-}" = 1 ]; then
+        if unshare --mount -- sh -c 'mount -t tmpfs none "$1"' sh "$work" 2>/dev/null; then hide_sdk=1
+        else say "cannot hide the .NET installation here (a private mount namespace needs root): running $bin as it is"; fi
+    fi
+    if [ -n "$hide_sdk" ]; then
         sdk="$(dirname "$(realpath "$(command -v dotnet)")")"
         # Empty folders over the .NET installation and the user's package and tool caches,
         # DOTNET_ROOT unset: nothing of .NET but what the published folder brings is left to find.

@@ -25,6 +25,9 @@
 #     ends it as skipped: the log says so, the dump lists the calls, level 1 goes on;
 #   - the mesh kit's gallery (demo/kit.jsonc) draws its shapes and printed decals, and the window's
 #     frames allocate nothing once its meshes and prints are uploaded;
+#   - with --frame-stats, steady play on level 1 allocates nothing on the main thread in its
+#     frames, and the file starts with the start-up time;
+#   - a click whose press and release fall within one frame (xdotool click) presses Play;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most;
 #   - the built-in player wins the first two levels in the window from a fresh store, with its
@@ -346,6 +349,66 @@ grep -q "window frame stats: .* 0 bytes allocated by the window" "$work/kit.err"
     || fail "the kit scene allocates in the window's frames: ${kit_stats:-no frame stats}"
 grep -q "window draw calls:" "$work/kit.err" || fail "the kit scene printed no draw-call count"
 say "the kit scene: kit meshes and decals drawn without allocating; $(grep -m 1 "window draw calls" "$work/kit.err")"
+# ---- frame statistics: steady play in the window allocates nothing ---------------------------
+# Play, the first strap placed (code run for the first time in the process may allocate then),
+# then from frame 100 on: the countdown ticking and the second strap dragged onto a slot it does
+# not fit; none of those frames may allocate on the main thread outside the physics library.
+cat >"$work/steady.jsonl" <<'EOF'
+{"frame": 30, "click": "MainMenuUI/PlayButton"}
+{"frame": 50, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 40}
+{"frame": 150, "drag": "Level01/StrapBottom", "to": "Level01/StrapTopSlot", "frames": 40}
+EOF
+frames=300
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --replay "$work/steady.jsonl" --frames "$frames" --frame-stats "$work/frames.csv" >"$work/steady.out" 2>"$work/steady.err" &
+game_pid=$!
+rc=0
+for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the frame statistics run exited with $rc"
+python3 - "$work/frames.csv" "$frames" <<'PY' || fail "the frame statistics are not as expected"
+import csv, sys
+rows = list(csv.reader(open(sys.argv[1])))
+assert rows[0][0] == "startup" and int(rows[0][1]) > 0, f"first line {rows[0]}"
+head = rows[1]
+assert head[0] == "frame" and head[-2:] == ["alloc_bytes", "physics_lib_bytes"], f"header {head}"
+frames = [dict(zip(head, map(int, r))) for r in rows[2:]]
+assert len(frames) == int(sys.argv[2]), f"{len(frames)} frame lines"
+assert all(f["present_us"] > 0 and f["draw_us"] > 0 for f in frames), "a window frame without drawing or presenting time"
+steady = [f for f in frames if f["frame"] >= 100]
+bad = [(f["frame"], f["alloc_bytes"] - f["physics_lib_bytes"]) for f in steady if f["alloc_bytes"] != f["physics_lib_bytes"]]
+assert not bad, f"frames allocating (frame, bytes): {bad[:10]}"
+print(f"window smoke: startup {int(rows[0][1]) / 1000:.0f} ms; frames 100 to {len(frames) - 1} allocate 0 bytes "
+      f"({sum(f['physics_lib_bytes'] for f in steady)} in the physics library)")
+PY
+
+# ---- a click within one frame ---------------------------------------------------------------
+# xdotool's click sends the press and the release back to back, so both fall in one frame, as a
+# quick touchpad tap does: the window's input must still see one click, and Play must start level 1.
+rm -f "$work/settings.json"
+ALSA_CONFIG_PATH="$work/alsa.conf" game --frames 900 --dump-state >"$work/quick.out" 2>"$work/quick.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+[ -n "$window" ] || fail "no window named \"Repair Bench\" for the quick click"
+sleep 2
+# The centre of Play at the reference size of the 1280x720 window.
+xdotool mousemove --window "$window" 640 420
+sleep 0.5
+xdotool click 1
+rc=0
+for ((i = 0; i < 900; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the quick click run exited with $rc: $(tail -n 3 "$work/quick.err")"
+python3 - "$work/quick.out" <<'PY' || fail "a click within one frame did not press Play"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert "AllLevels/Level01" in d["active"], "level 1 is not active"
+assert "MainMenuUI" not in d["active"], "the main menu is still shown"
+assert d["cues"][:1] == ["click"], f"cues {d['cues'][:3]}"
+PY
+say "a click within one frame pressed Play"
 
 # ---- the close button -------------------------------------------------------------------
 game >"$work/close.out" 2>"$work/close.err" &

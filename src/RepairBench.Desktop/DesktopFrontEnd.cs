@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RepairBench.Engine.Audio;
@@ -75,6 +76,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
     private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts)
     {
+        // The window is open: the X server can report its clicks.
+        _input.ListenForQuickClicks();
         // The renderer first: it is what can fail (a driver that rejects the shaders), and
         // nothing else has been started by then.
         _scene = new SceneRenderer();
@@ -196,6 +199,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     public bool BeginFrame(bool gameInput = true)
     {
         if (_disposed || QuitRequested) return false;
+        long begun = Stopwatch.GetTimestamp();
         _stats?.BeginWindowWork();
         if (Raylib.WindowShouldClose())
         {
@@ -211,12 +215,14 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Report();
         _opener.Report();
         _stats?.EndWindowWork(presented: false);
+        WindowTicks = Stopwatch.GetTimestamp() - begun;
         return true;
     }
 
     /// <summary>Draws the loop's scene and UI to the window and serves the frame's screen captures.</summary>
     public void Present(GameLoop loop)
     {
+        long begun = Stopwatch.GetTimestamp();
         _stats?.BeginWindowWork();
         var scene = loop.Scene;
         _current = scene;
@@ -233,11 +239,21 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         DrawFrame(scene, _screen.Width, _screen.Height, 1f);
         // Counted up to here: presenting waits for the display, which is no cost of ours.
         _stats?.EndWindowWork(presented: true);
+        long drawn = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
 
         if (_capture.HasRequests) _capture.Serve(_screen.Width, _screen.Height, _drawCapture);
         _current = null;
+        DrawTicks = drawn - begun;
+        PresentTicks = Stopwatch.GetTimestamp() - drawn;
     }
+
+    /// <summary>Stopwatch ticks of the last frame's window work in <see cref="BeginFrame"/>: events, sound streams, captures.</summary>
+    public long WindowTicks { get; private set; }
+    /// <summary>Stopwatch ticks of the last <see cref="Present"/> up to presenting: draw lists, shadow map, draw calls.</summary>
+    public long DrawTicks { get; private set; }
+    /// <summary>Stopwatch ticks of the last presenting (where a software renderer rasterises) and any capture served.</summary>
+    public long PresentTicks { get; private set; }
 
     private void DrawCaptureFrame(int width, int height, float zoom)
     {
@@ -288,6 +304,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _input.Dispose();
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();

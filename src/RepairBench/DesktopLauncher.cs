@@ -12,7 +12,7 @@ namespace RepairBench;
 internal static class DesktopLauncher
 {
     public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
-        StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
+        StreamWriter? recordWriter, FrameStatsFile? frameStats, TextWriter stdout, TextWriter stderr)
     {
         // A run with a size of its own leaves the remembered placement alone.
         var placement = settings.FilePath is { } store && options.Size is null ? WindowPlacement.FileBeside(store) : null;
@@ -20,6 +20,7 @@ internal static class DesktopLauncher
         if (window is null)
         {
             recordWriter?.Dispose();
+            frameStats?.Dispose();
             stderr.WriteLine(error);
             return Program.ExitRuntime;
         }
@@ -54,12 +55,14 @@ internal static class DesktopLauncher
             });
             if (replay is not null) replay.Loop = loop;
             if (player is not null) player.Loop = loop;
+            frameStats?.Attach(loop);
 
             reload = new ContentReload(scene.ContentRoot, options.Scene, log, watch: true);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             long frames = options.Frames ?? long.MaxValue;
             for (long f = 0; f < frames && player?.Done != true; f++)
             {
+                frameStats?.BeginFrame();
                 if (!window.BeginFrame(gameInput: replay is null && player is null)) break;
                 if (window.ReloadRequested) reload.RequestNow();
                 reload.Apply(loop, wall.Elapsed.TotalSeconds);
@@ -68,6 +71,7 @@ internal static class DesktopLauncher
                 if (loop.QuitRequested) break;
                 if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
                 window.Present(loop);
+                frameStats?.EndFrame(f, window.WindowTicks, window.DrawTicks, window.PresentTicks);
             }
         }
         finally
@@ -79,6 +83,7 @@ internal static class DesktopLauncher
         }
 
         int code = Program.FinishRecording(recording, options.Record, stderr);
+        code = Math.Max(code, Program.FinishFrameStats(frameStats, options.FrameStats, stderr));
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
         Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return code;

@@ -14,6 +14,7 @@ public sealed class Options
     public long? Frames;
     public string? Replay;
     public string? Record;
+    public string? FrameStats;
     public string? Settings;
     public ulong Seed = 1;
     public bool DumpState;
@@ -47,6 +48,7 @@ public sealed class Options
             (o, v) => { if (!WholeNumber(v, 0, MaxFrames, out long f)) return $"--frames takes a whole number from 0 to {MaxFrames}"; o.Frames = f; return null; }),
         new("--replay", "FILE", "feed scripted input from FILE", (o, v) => { o.Replay = v; return null; }),
         new("--record", "FILE", "write the input of this run to FILE in the same format", (o, v) => { o.Record = v; return null; }),
+        new("--frame-stats", "FILE", "write one line of timings and allocations per frame to FILE (CSV)", (o, v) => { o.FrameStats = v; return null; }),
         new("--settings", "FILE", "the settings store file", (o, v) => { o.Settings = v; return null; }),
         new("--seed", "N", "seed of the random source",
             (o, v) => ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Seed) ? null : "--seed takes a whole number"),

@@ -29,6 +29,8 @@ public sealed class ReplayInput : IInputSource
     public sealed record KeyEntry(long Frame, int Line, Key Key) : Entry(Frame, Line);
     public sealed record Click(long Frame, int Line, string Target) : Entry(Frame, Line);
     public sealed record Drag(long Frame, int Line, string Target, string To, int Frames) : Entry(Frame, Line);
+    /// <summary>A picture of the frame as drawn, into the game's capture folder; headless runs only note it.</summary>
+    public sealed record CaptureEntry(long Frame, int Line, string File) : Entry(Frame, Line);
 
     private readonly string _file;
     private readonly SortedDictionary<long, List<Entry>> _byFrame = [];
@@ -61,11 +63,13 @@ public sealed class ReplayInput : IInputSource
 
     private void AddTarget(string path)
     {
-        if (!_targetParts.ContainsKey(path)) _targetParts[path] = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (!_targetParts.ContainsKey(path)) _targetParts[path] = ScenePaths.Names(path);
     }
 
     /// <summary>The largest replay file read; a recording of an hour's play is a few megabytes.</summary>
-    public const long MaxFileBytes = 64L << 20;
+    public const long MaxFileBytes = 32L << 20;
+    /// <summary>Frames of dragging a whole replay may ask for: every drag's pointer moves are made ahead of their frames.</summary>
+    public const long MaxDragFramesInAll = MaxFrame;
 
     public static ReplayInput Load(string file)
     {
@@ -86,15 +90,20 @@ public sealed class ReplayInput : IInputSource
     public static ReplayInput Parse(string file, IReadOnlyList<string> lines)
     {
         var entries = new List<Entry>();
+        long dragFrames = 0;
         for (int i = 0; i < lines.Count; i++)
         {
             var text = lines[i].Trim();
             if (text.Length == 0) continue;
             int line = i + 1;
-            try { entries.Add(ParseLine(text, line)); }
+            Entry entry;
+            try { entry = ParseLine(text, line); }
             catch (JsonException e) { throw new ReplayException(file, line, $"not a JSON object: {e.Message}"); }
             catch (FormatException e) { throw new ReplayException(file, line, e.Message); }
             catch (InvalidOperationException e) { throw new ReplayException(file, line, e.Message); }
+            if (entry is Drag d && (dragFrames += d.Frames) > MaxDragFramesInAll)
+                throw new ReplayException(file, line, $"the drags add up to more than {MaxDragFramesInAll} frames");
+            entries.Add(entry);
         }
         return new ReplayInput(file, entries);
     }
@@ -106,7 +115,7 @@ public sealed class ReplayInput : IInputSource
     /// <summary>Pointer coordinates lie within this distance of the reference screen's origin.</summary>
     public const double MaxCoordinate = 100_000;
 
-    private static readonly string[] Kinds = ["pointer", "key", "click", "drag"];
+    private static readonly string[] Kinds = ["pointer", "key", "click", "drag", "capture"];
 
     private static string[] FieldsOf(string kind) => kind switch
     {
@@ -138,7 +147,7 @@ public sealed class ReplayInput : IInputSource
         {
             foreach (var n in names)
                 if (n is not ("frame" or "x" or "y" or "to" or "frames")) throw new FormatException($"unknown field \"{n}\"");
-            throw new FormatException("a line needs \"pointer\", \"key\", \"click\" or \"drag\"");
+            throw new FormatException("a line needs \"pointer\", \"key\", \"click\", \"drag\" or \"capture\"");
         }
         var allowed = FieldsOf(kind);
         foreach (var n in names)
@@ -174,6 +183,15 @@ public sealed class ReplayInput : IInputSource
             }
             case "click":
                 return new Click(frame, line, Target(o, "click"));
+            case "capture":
+            {
+                var file = Text(o, "capture");
+                // A name inside the capture folder, never a path: the replay does not choose where files go.
+                if (file.IndexOfAny(['/', '\\', '\0']) >= 0 || Path.GetFileName(file) != file || file.StartsWith('.')
+                    || !file.EndsWith(".png", StringComparison.Ordinal) || file.Length > 128)
+                    throw new FormatException("\"capture\" names a .png file, without folders, of at most 128 characters");
+                return new CaptureEntry(frame, line, file);
+            }
             default:
             {
                 if (!o.TryGetProperty("to", out _)) throw new FormatException("a drag needs \"to\"");
@@ -231,9 +249,8 @@ public sealed class ReplayInput : IInputSource
 
     private SceneObject Find(GameScene scene, string path, int line)
     {
-        var o = _targetParts.TryGetValue(path, out var parts) ? scene.FindBySuffix(parts, out bool ambiguous) : scene.FindBySuffix(path, out ambiguous);
-        if (ambiguous) throw new ReplayException(_file, line, $"\"{path}\" names more than one object");
-        return o ?? throw new ReplayException(_file, line, $"\"{path}\" names no object");
+        var names = _targetParts.TryGetValue(path, out var parts) ? parts : ScenePaths.Names(path);
+        return ScenePaths.Resolve(scene, null, path, names, out var error) ?? throw new ReplayException(_file, line, error!);
     }
 
     public void Poll(long frame, List<InputEvent> into)
@@ -266,6 +283,9 @@ public sealed class ReplayInput : IInputSource
                 break;
             case KeyEntry k:
                 into.Add(InputEvent.KeyPress(k.Key));
+                break;
+            case CaptureEntry cap:
+                loop.Capture.Capture(cap.File, 1);
                 break;
             case Click c:
             {

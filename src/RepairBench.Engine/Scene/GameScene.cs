@@ -169,48 +169,8 @@ public sealed class GameScene
         _destroyQueue.Clear();
     }
 
-    /// <summary>
-    /// The one object whose full path ends with the slash-separated <paramref name="pathSuffix"/>.
-    /// Null when none matches; <paramref name="ambiguous"/> tells when more than one did.
-    /// </summary>
-    public SceneObject? FindBySuffix(string pathSuffix, out bool ambiguous)
-    {
-        return FindBySuffix(pathSuffix.Split('/', StringSplitOptions.RemoveEmptyEntries), out ambiguous);
-    }
-
-    /// <summary>As <see cref="FindBySuffix(string, out bool)"/>, with the path already split into names.</summary>
-    public SceneObject? FindBySuffix(string[] parts, out bool ambiguous)
-    {
-        SceneObject? found = null;
-        ambiguous = false;
-        if (parts.Length == 0) return null;
-        for (int i = 0; i < RootList.Count; i++)
-            Search(RootList[i], parts, ref found, ref ambiguous);
-        return ambiguous ? null : found;
-    }
-
-    public SceneObject? Find(string pathSuffix) => FindBySuffix(pathSuffix, out _);
-
-    private static void Search(SceneObject o, string[] parts, ref SceneObject? found, ref bool ambiguous)
-    {
-        if (o.Name == parts[^1] && EndsWith(o, parts))
-        {
-            if (found is not null) ambiguous = true;
-            found = o;
-        }
-        for (int i = 0; i < o.ChildCount; i++) Search(o.GetChild(i), parts, ref found, ref ambiguous);
-    }
-
-    private static bool EndsWith(SceneObject o, string[] parts)
-    {
-        var cur = o;
-        for (int i = parts.Length - 1; i >= 0; i--)
-        {
-            if (cur is null || cur.Name != parts[i]) return false;
-            cur = cur.Parent;
-        }
-        return true;
-    }
+    /// <summary>The object at a scene path (see <see cref="ScenePaths"/>), or null when none or more than one matches.</summary>
+    public SceneObject? Find(string path) => ScenePaths.Resolve(this, null, path, out _);
 
     /// <summary>The behaviour of type <typeparamref name="T"/> in the scene, preferring one that is active.</summary>
     public T? FindBehaviour<T>() where T : Behaviour

@@ -62,16 +62,7 @@ public sealed class SceneObject
     /// The object at a slash-separated path relative to this one: names step to a child, ".."
     /// to the parent, "." and empty parts stay; "" is this object itself.
     /// </summary>
-    public SceneObject? FindPath(string path)
-    {
-        SceneObject? current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            current = part switch { "." => current, ".." => current.Parent, _ => current.FindChild(part) };
-            if (current is null) return null;
-        }
-        return current;
-    }
+    public SceneObject? FindPath(string path) => ScenePaths.Walk(this, path);
 
     public string Path => _path ??= Parent is null ? _name : string.Concat(Parent.Path, "/", _name);
 

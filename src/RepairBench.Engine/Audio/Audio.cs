@@ -4,6 +4,7 @@ using RepairBench.Engine.Scene;
 namespace RepairBench.Engine.Audio;
 
 /// <summary>A sound file under the content folder.</summary>
+[SharedByCopies]
 public sealed class SoundClip
 {
     public string Name { get; init; } = "";

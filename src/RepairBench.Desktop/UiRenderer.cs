@@ -27,7 +27,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly string _contentRoot;
     private readonly DebugLog _log;
     private readonly FontBank _fonts;
-    /// <summary>The UI's fonts, which printed decals in the 3D view share.</summary>
+    /// <summary>The UI's fonts, which printed decals in the 3D view and the window's own notices share.</summary>
     internal FontBank Fonts => _fonts;
     private readonly UiShapes _shapes;
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);

@@ -20,6 +20,8 @@ internal sealed class WindowInput : IInputSource
     public bool ToggleFullscreenRequested { get; private set; }
     /// <summary>Set when the frame's keys asked for a screen capture.</summary>
     public bool CaptureRequested { get; private set; }
+    /// <summary>Set when the frame's keys asked for the content to be loaded again (F5).</summary>
+    public bool ReloadRequested { get; private set; }
 
     /// <summary>Reads this frame's window input; called once a frame, after raylib polled its events.</summary>
     public void Collect()
@@ -27,6 +29,7 @@ internal sealed class WindowInput : IInputSource
         _pending.Clear();
         ToggleFullscreenRequested = false;
         CaptureRequested = false;
+        ReloadRequested = false;
 
         bool touch = Raylib.GetTouchPointCount() > 0;
         Vector2 at = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
@@ -45,6 +48,7 @@ internal sealed class WindowInput : IInputSource
             var k = (KeyboardKey)code;
             if (k == KeyboardKey.F11) { ToggleFullscreenRequested = true; continue; }
             if (k == KeyboardKey.PrintScreen) { CaptureRequested = true; continue; }
+            if (k == KeyboardKey.F5) { ReloadRequested = true; continue; }
             var key = KeyMap.FromRaylib(k);
             if (key != Key.None) _pending.Add(InputEvent.KeyPress(key));
         }

@@ -21,6 +21,7 @@ public sealed class Options
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    public string? Content;
     /// <summary>The screen of a headless run, and the window's first size; null leaves the window to its default.</summary>
     public (int Width, int Height)? Size;
     public const int DefaultWidth = 1280, DefaultHeight = 720;
@@ -54,6 +55,7 @@ public sealed class Options
         new("--dump-state", null, "when the run ends, print the state as JSON to stdout", (o, _) => { o.DumpState = true; return null; }),
         new("--check-scene", null, "load and check the scene, then exit", (o, _) => { o.CheckScene = true; return null; }),
         new("--scene", "FILE", "scene root file, relative to the content folder", (o, v) => { o.Scene = v; return null; }),
+        new("--content", "DIR", "the content folder (default: the one beside the executable)", (o, v) => { o.Content = v; return null; }),
         new("--size", "WxH", "screen size in pixels: of a headless run (default 1280x720), and the window's first size",
             (o, v) => (o.Size = ParseSize(v)) is null ? $"--size takes WIDTHxHEIGHT in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, such as 720x1280" : null),
         new("--ads", "MODE", "none, house, fail or skip (default: none headless, house in a window)",

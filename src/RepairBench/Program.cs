@@ -39,12 +39,11 @@ public static class Program
             return ExitOk;
         }
 
-        var contentRoot = GameContent.Root;
         SceneDefinition scene;
         ReplayInput? replay = null;
         try
         {
-            scene = GameContent.LoadScene(options.Scene);
+            scene = GameContent.LoadScene(options.Scene, options.Content);
             // Build once into a throwaway loop: every reference, and the game's own scene
             // contract, is checked before anything runs or is written.
             var check = new GameLoop(scene, new LoopServices { Clock = new FixedStepClock(0), Log = new DebugLog() });

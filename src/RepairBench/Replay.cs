@@ -67,7 +67,9 @@ public sealed class ReplayInput : IInputSource
     }
 
     /// <summary>The largest replay file read; a recording of an hour's play is a few megabytes.</summary>
-    public const long MaxFileBytes = 64L << 20;
+    public const long MaxFileBytes = 32L << 20;
+    /// <summary>Frames of dragging a whole replay may ask for: every drag's pointer moves are made ahead of their frames.</summary>
+    public const long MaxDragFramesInAll = MaxFrame;
 
     public static ReplayInput Load(string file)
     {
@@ -88,15 +90,20 @@ public sealed class ReplayInput : IInputSource
     public static ReplayInput Parse(string file, IReadOnlyList<string> lines)
     {
         var entries = new List<Entry>();
+        long dragFrames = 0;
         for (int i = 0; i < lines.Count; i++)
         {
             var text = lines[i].Trim();
             if (text.Length == 0) continue;
             int line = i + 1;
-            try { entries.Add(ParseLine(text, line)); }
+            Entry entry;
+            try { entry = ParseLine(text, line); }
             catch (JsonException e) { throw new ReplayException(file, line, $"not a JSON object: {e.Message}"); }
             catch (FormatException e) { throw new ReplayException(file, line, e.Message); }
             catch (InvalidOperationException e) { throw new ReplayException(file, line, e.Message); }
+            if (entry is Drag d && (dragFrames += d.Frames) > MaxDragFramesInAll)
+                throw new ReplayException(file, line, $"the drags add up to more than {MaxDragFramesInAll} frames");
+            entries.Add(entry);
         }
         return new ReplayInput(file, entries);
     }

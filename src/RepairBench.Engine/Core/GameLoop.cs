@@ -48,7 +48,7 @@ public sealed class GameLoop
     /// <summary>How far a pointer press reaches into the scene.</summary>
     public const float PointerRayLength = 1000f;
 
-    private readonly ISceneFactory _factory;
+    private ISceneFactory _factory;
     private readonly IClock _clock;
     private readonly IInputSource? _inputSource;
     private readonly List<InputEvent> _events = new(16);
@@ -116,6 +116,13 @@ public sealed class GameLoop
 
     /// <summary>Reloads the scene at the start of the next frame.</summary>
     public void RequestSceneReload() => _reloadRequested = true;
+
+    /// <summary>Builds the scene from <paramref name="factory"/> from now on, starting at the next frame; services and settings stay.</summary>
+    public void ReplaceScene(ISceneFactory factory)
+    {
+        _factory = factory;
+        _reloadRequested = true;
+    }
 
     public void Quit()
     {
@@ -314,8 +321,7 @@ public sealed class GameLoop
         var cam = scene.MainCamera;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(p);
-        if (scene.Physics.RaycastDraggable(ray.Origin, ray.Direction, PointerRayLength, out var rh))
-            _dragTarget = rh.Collider.AttachedBody?.Object ?? rh.Collider.Object;
+        _dragTarget = scene.Physics.PressTarget(ray.Origin, ray.Direction, PointerRayLength);
     }
 
     private void PointerUp(GameScene scene, Vector2 p)

@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> _arbiterScratch = new(32);
     private readonly ContactFilter _contactFilter = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private readonly DynamicTree.RayCastFilterPre _dragFilter;
+    private readonly DynamicTree.RayCastFilterPre _pressFilter;
     private JWorld? _world;
     private long _nextId;
     private long _stepCount;
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
     public PhysicsWorld()
     {
         _rayFilter = IsInWorld;
-        _dragFilter = IsDraggable;
+        _pressFilter = IsPressable;
     }
 
     /// <summary>
@@ -152,11 +152,14 @@ public sealed partial class PhysicsWorld
         Raycast(origin, direction, maxDistance, _rayFilter, out hit);
 
     /// <summary>
-    /// The first collider along the ray whose object takes pointer drags. A press means to grab
-    /// something, so a slot's trigger volume in front of a part does not swallow it.
+    /// What a press grabs: the first collider along the ray that is solid or belongs to something
+    /// that takes pointer drags, when it does belong to such a thing (on its object, or on an
+    /// ancestor it is part of: a collider without a body of its own). A solid thing in front (a
+    /// gate's knob before the bucket behind it) takes the press and grabs nothing; a slot's trigger
+    /// volume in front of a part is passed through.
     /// </summary>
-    internal bool RaycastDraggable(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        Raycast(origin, direction, maxDistance, _dragFilter, out hit);
+    internal SceneObject? PressTarget(Vector3 origin, Vector3 direction, float maxDistance) =>
+        Raycast(origin, direction, maxDistance, _pressFilter, out var hit) ? DragOwner(hit.Collider) : null;
 
     private bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre filter, out RaycastHit hit)
     {
@@ -492,14 +495,20 @@ public sealed partial class PhysicsWorld
 
     private bool IsInWorld(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } };
 
-    private bool IsDraggable(IDynamicTreeProxy proxy)
+    private static bool IsPressable(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } e } && (!e.IsTrigger || DragOwner(e.Collider) is not null);
+
+    private static SceneObject? DragOwner(Collider c)
     {
-        if (proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } e }) return false;
-        var owner = e.Collider.AttachedBody?.Object ?? e.Collider.Object;
-        var components = owner.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IDragStepHandler && components[i].IsActiveAndEnabled) return true;
-        return false;
+        for (var o = c.Object; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IDragStepHandler && components[i].IsActiveAndEnabled) return o;
+            // A body of its own moves apart from its parent, so it is not part of it.
+            if (o.GetComponent<RigidBody>() is not null) return null;
+        }
+        return null;
     }
 
     /// <summary>

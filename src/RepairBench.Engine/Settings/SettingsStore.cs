@@ -115,12 +115,12 @@ public sealed class SettingsStore
             return s;
         }
         if (dropped.Count > 0)
-            s.SetAside($"value of {string.Join(", ", dropped.Select(k => $"\"{k}\""))} is not a 32-bit integer; the other keys are kept");
+            s.SetAside($"value of {string.Join(", ", dropped.Select(k => $"\"{k}\""))} is not a 32-bit integer", keptKeys: true);
         return s;
     }
 
     // A corrupt file is moved aside under a name of its own, so that no later corrupt file overwrites it.
-    private void SetAside(string reason)
+    private void SetAside(string reason, bool keptKeys = false)
     {
         var path = _path!;
         string aside;
@@ -133,7 +133,9 @@ public sealed class SettingsStore
         {
             aside = $"(could not be moved aside: {e.Message})";
         }
-        _log?.Error($"settings file {path} is unreadable ({reason}); using defaults, bad file kept as {aside}");
+        _log?.Error(keptKeys
+            ? $"settings file {path} has bad values ({reason}); those use defaults, the other keys are kept, bad file kept as {aside}"
+            : $"settings file {path} is unreadable ({reason}); using defaults, bad file kept as {aside}");
     }
 
     private static string FreeName(string wanted)

@@ -29,8 +29,6 @@ internal sealed class AnimationTrack
     /// <summary>Index of this track's resolved target in the controller's bindings.</summary>
     public required int Slot { get; init; }
 
-    public bool IsVector => Property != AnimatedProperty.SliderValue;
-
     public float SampleFloat(float t)
     {
         int i = Locate(t, out float u);

@@ -23,9 +23,8 @@ public interface IAudioBackend
 public sealed class RecordingAudio : IAudioBackend
 {
     public RecentWindow<string> Played { get; } = new();
-    public RecentWindow<string> Stopped { get; } = new();
     public void Play(SoundSource source) => Played.Add(source.Object.Path);
-    public void Stop(SoundSource source) => Stopped.Add(source.Object.Path);
+    public void Stop(SoundSource source) { }
 }
 
 /// <summary>A sound attached to a scene object: its clip, whether it loops, and its volume.</summary>

@@ -27,6 +27,7 @@
 #     frames allocate nothing once its meshes and prints are uploaded;
 #   - with --frame-stats, steady play on level 1 allocates nothing on the main thread in its
 #     frames, and the file starts with the start-up time;
+#   - a click whose press and release fall within one frame (xdotool click) presses Play;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most;
 #   - the built-in player wins the first two levels in the window from a fresh store, with its
@@ -374,6 +375,33 @@ assert not bad, f"frames allocating (frame, bytes): {bad[:10]}"
 print(f"window smoke: startup {int(rows[0][1]) / 1000:.0f} ms; frames 100 to {len(frames) - 1} allocate 0 bytes "
       f"({sum(f['physics_lib_bytes'] for f in steady)} in the physics library)")
 PY
+
+# ---- a click within one frame ---------------------------------------------------------------
+# xdotool's click sends the press and the release back to back, so both fall in one frame, as a
+# quick touchpad tap does: the window's input must still see one click, and Play must start level 1.
+rm -f "$work/settings.json"
+ALSA_CONFIG_PATH="$work/alsa.conf" game --frames 900 --dump-state >"$work/quick.out" 2>"$work/quick.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+[ -n "$window" ] || fail "no window named \"Repair Bench\" for the quick click"
+sleep 2
+# The centre of Play at the reference size of the 1280x720 window.
+xdotool mousemove --window "$window" 640 420
+sleep 0.5
+xdotool click 1
+rc=0
+for ((i = 0; i < 900; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the quick click run exited with $rc: $(tail -n 3 "$work/quick.err")"
+python3 - "$work/quick.out" <<'PY' || fail "a click within one frame did not press Play"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert "AllLevels/Level01" in d["active"], "level 1 is not active"
+assert "MainMenuUI" not in d["active"], "the main menu is still shown"
+assert d["cues"][:1] == ["click"], f"cues {d['cues'][:3]}"
+PY
+say "a click within one frame pressed Play"
 
 # ---- the close button -------------------------------------------------------------------
 game >"$work/close.out" 2>"$work/close.err" &

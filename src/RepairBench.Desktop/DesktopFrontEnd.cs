@@ -74,6 +74,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
     private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts)
     {
+        // The window is open: the X server can report its clicks.
+        _input.ListenForQuickClicks();
         // The renderer first: it is what can fail (a driver that rejects the shaders), and
         // nothing else has been started by then.
         _scene = new SceneRenderer();
@@ -300,6 +302,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _input.Dispose();
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();

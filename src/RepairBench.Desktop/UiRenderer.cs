@@ -61,10 +61,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         int count = 0;
         var canvases = scene.Canvases;
+        // Nothing under an open dialog shows through its backdrop.
+        int floor = Canvas.ModalFloor(scene);
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c is null || !c.IsActiveAndEnabled) continue;
+            if (c is null || !c.IsActiveAndEnabled || c.SortOrder < floor) continue;
             if (count == _canvases.Length) Array.Resize(ref _canvases, count * 2);
             // Insertion keeps canvases of equal order in scene order.
             int j = count++;
@@ -78,21 +80,40 @@ internal sealed unsafe class UiRenderer : IDisposable
         float scale = UiLayout.Scale(screen);
         for (int i = 0; i < count; i++)
         {
-            Walk(_canvases[i].Object, screen, scale, zoom, isRoot: true);
+            Walk(_canvases[i].Object, screen, scale, zoom, isRoot: true, Squeeze.None);
             _canvases[i] = null!;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Walk(SceneObject o, IScreen screen, float scale, float zoom, bool isRoot)
+    /// <summary>A pressed button draws itself and its children a little smaller, about its centre.</summary>
+    private readonly record struct Squeeze(Vector2 Centre, float Factor)
+    {
+        public static readonly Squeeze None = new(Vector2.Zero, 1f);
+        public const float Pressed = 0.93f;
+
+        public RectangleF Apply(RectangleF r) => Factor == 1f ? r : new RectangleF(
+            Centre.X + (r.X - Centre.X) * Factor, Centre.Y + (r.Y - Centre.Y) * Factor, r.Width * Factor, r.Height * Factor);
+    }
+
+    private void Walk(SceneObject o, IScreen screen, float scale, float zoom, bool isRoot, Squeeze squeeze)
     {
         if (!o.ActiveInHierarchy) return;
         // A canvas inside a canvas is drawn in its own turn.
         if (!isRoot && o.GetComponent<Canvas>() is not null) return;
         var rect = o.GetComponent<UiRect>();
-        if (rect is not null && rect.Enabled) Element(o, UiLayout.ScreenRect(rect, screen), scale, zoom);
-        for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), screen, scale, zoom, isRoot: false);
+        if (rect is not null && rect.Enabled)
+        {
+            var r = squeeze.Apply(UiLayout.ScreenRect(rect, screen));
+            if (squeeze.Factor == 1f && o.GetComponent<Button>() is { IsActiveAndEnabled: true, LooksPressed: true })
+            {
+                squeeze = new Squeeze(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), Squeeze.Pressed);
+                r = squeeze.Apply(r);
+            }
+            Element(o, r, scale * squeeze.Factor, zoom);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), screen, scale, zoom, isRoot: false, squeeze);
     }
 
     private void Element(SceneObject o, RectangleF r, float scale, float zoom)

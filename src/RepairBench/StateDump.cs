@@ -49,6 +49,9 @@ public static class StateDump
             w.WriteStartArray("played");
             foreach (var p in loop.Played) w.WriteStringValue(p);
             w.WriteEndArray();
+            w.WriteStartArray("cues");
+            foreach (var c in loop.Cues) w.WriteStringValue(c);
+            w.WriteEndArray();
             w.WriteStartArray("opened");
             if (loop.UriOpener is IOpenedLinks links)
                 foreach (var uri in links.Opened) w.WriteStringValue(uri);

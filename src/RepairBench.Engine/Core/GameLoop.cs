@@ -53,7 +53,9 @@ public sealed class GameLoop
     private readonly IInputSource? _inputSource;
     private readonly List<InputEvent> _events = new(16);
     private readonly RecentWindow<string> _played = new();
+    private readonly RecentWindow<string> _cues = new();
     private readonly List<(SceneObject Object, double At)> _expiries = new(64);
+    private readonly List<(ParticleEffect Effect, double Started, double At)> _switchOffs = new(16);
     private readonly PhysicsWorld _physics = new();
     private readonly RecordingPlatform _fallbackPlatform = new();
     private double _accumulator;
@@ -87,6 +89,8 @@ public sealed class GameLoop
     public IReadOnlyList<string> Played => _played;
     /// <summary>Plays pushed out of <see cref="Played"/> by newer ones.</summary>
     public long PlayedDropped => _played.Dropped;
+    /// <summary>Names of the feedback cues played since the loop began, in order: the most recent ones.</summary>
+    public IReadOnlyList<string> Cues => _cues;
     public bool QuitRequested { get; private set; }
     /// <summary>Number of completed frames.</summary>
     public long Frame => Time.FrameCount;
@@ -134,8 +138,20 @@ public sealed class GameLoop
 
     public void RecordAdCall(string entry) => _adCalls.Add(entry);
 
+    /// <summary>Plays a feedback cue at a pitch that strays by up to <paramref name="pitchJitter"/> from the clip's.</summary>
+    public void PlayCue(SoundClip? clip, float volume = 1f, float pitchJitter = 0.06f, float pitchShift = 0f)
+    {
+        if (clip is null) return;
+        float pitch = 1f + pitchShift + (pitchJitter > 0f ? EffectRandom.Range(-pitchJitter, pitchJitter) : 0f);
+        _cues.Add(clip.Name);
+        Audio.PlayCue(clip, volume, pitch);
+    }
+
     /// <summary>Destroys <paramref name="o"/> after <paramref name="seconds"/> of scaled time.</summary>
     public void Expire(SceneObject o, float seconds) => _expiries.Add((o, Time.Time + seconds));
+
+    /// <summary>Switches the effect's object off after <paramref name="seconds"/> of scaled time, unless the burst has been restarted by then.</summary>
+    public void SwitchOffAfter(ParticleEffect effect, float seconds) => _switchOffs.Add((effect, effect.StartedAt, Time.Time + seconds));
 
     private GameScene LoadScene()
     {
@@ -143,6 +159,7 @@ public sealed class GameLoop
         DelayedCalls.Clear();
         Routines.Clear();
         _expiries.Clear();
+        _switchOffs.Clear();
         _dragTarget = null;
         _pressedButton = null;
         _suspended = false;
@@ -252,6 +269,13 @@ public sealed class GameLoop
                 _expiries.RemoveAt(i);
             }
         }
+        for (int i = _switchOffs.Count - 1; i >= 0; i--)
+        {
+            var (effect, started, at) = _switchOffs[i];
+            if (at > Time.Time) continue;
+            _switchOffs.RemoveAt(i);
+            if (!effect.Removed && effect.StartedAt == started) effect.Object.SetActive(false);
+        }
         scene.FlushDestroyed();
         scene.CompactLists();
         Time.FrameCount++;
@@ -290,7 +314,7 @@ public sealed class GameLoop
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
-            if (e.IsKey) continue;
+            if (e.IsKey) { KeyShortcut(scene, e.Key); continue; }
             if (e.Pointer == PointerEventKind.Down) PointerDown(scene, e.Position);
             else if (e.Pointer == PointerEventKind.Up) PointerUp(scene, e.Position);
             else UpdateHover(scene, e.Position);
@@ -313,6 +337,7 @@ public sealed class GameLoop
         {
             _pressedButton = hit;
             hit.IsPressed = true;
+            PlayCue(hit.PressSound, 0.8f);
             return;
         }
         if (blocked || _suspended) return;
@@ -331,6 +356,30 @@ public sealed class GameLoop
         pressed.IsPressed = false;
         if (pressed.Removed || !pressed.IsActiveAndEnabled || !pressed.Interactable) return;
         if (UiHitTest(scene, p, out _) == pressed) pressed.Click();
+    }
+
+    /// <summary>
+    /// A key press presses the topmost button that has the key as its shortcut, through the same
+    /// click as the pointer's; buttons under an open dialog are out of reach.
+    /// </summary>
+    private void KeyShortcut(GameScene scene, Key key)
+    {
+        int floor = Canvas.ModalFloor(scene);
+        Button? best = null;
+        int bestOrder = int.MinValue;
+        var buttons = scene.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b is null || b.Shortcut != key || !b.IsActiveAndEnabled || !b.Interactable) continue;
+            var canvas = UiLayout.CanvasOf(b.Object);
+            if (canvas is null || !canvas.IsActiveAndEnabled || canvas.SortOrder < floor) continue;
+            if (canvas.SortOrder >= bestOrder) { best = b; bestOrder = canvas.SortOrder; }
+        }
+        if (best is null) return;
+        PlayCue(best.PressSound, 0.8f);
+        best.KeyPressedUntil = Time.UnscaledTime + Button.KeyPressLook;
+        best.Click();
     }
 
     private void UpdateHover(GameScene scene, Vector2 p)

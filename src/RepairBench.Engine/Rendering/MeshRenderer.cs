@@ -95,6 +95,8 @@ public sealed class ParticleEffect : Component
     public Color[] Colors = [new Color(1f, 0.85f, 0.2f, 1f)];
     /// <summary>Destroy the object when the burst is over (for spawned copies nobody keeps).</summary>
     public bool DestroyWhenDone;
+    /// <summary>Switch the object off when the burst is over, so that switching it on again plays it again.</summary>
+    public bool SwitchOffWhenDone;
 
     /// <summary>Scaled scene time at which the current burst began; NaN when not playing.</summary>
     public double StartedAt { get; private set; } = double.NaN;
@@ -109,5 +111,13 @@ public sealed class ParticleEffect : Component
         StartedAt = Scene.Loop.Time.Time;
         Seed = Scene.Loop.Random.NextInt(int.MaxValue);
         if (DestroyWhenDone) Scene.Loop.Expire(Object, Lifetime);
+        else if (SwitchOffWhenDone) Scene.Loop.SwitchOffAfter(this, Lifetime);
+    }
+
+    /// <summary>Plays the burst on <paramref name="o"/> from its start, also when it is still playing.</summary>
+    public static void Replay(SceneObject o)
+    {
+        if (o.ActiveSelf) o.SetActive(false);
+        o.SetActive(true);
     }
 }

@@ -71,10 +71,23 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     public SoundSource ClapSound = null!;
     public SoundSource AwwSound = null!;
     public SceneObject VideoButton = null!;
+    /// <summary>The fail dialog's title and message, which name what ended the level.</summary>
+    public TextLabel FailTitle = null!;
+    public TextLabel FailMessage = null!;
+    /// <summary>Full-screen washes of colour at a win and at a failure.</summary>
+    public SceneObject WinFlash = null!;
+    public SceneObject FailFlash = null!;
+
+    public const string TimeUpCause = "Time's up!";
+    public const string OutOfChancesCause = "Out of chances";
+    private const string RetryMessage = "Give it another go?";
 
     // The root that plays this load: element totallevels - 1 of Levels, or a stand-in when the
     // scene has no such root (see Start).
     private SceneObject? currentRoot;
+
+    /// <summary>The level root that plays this load, once the controller has started.</summary>
+    public SceneObject? CurrentRoot => currentRoot;
 
     private IVideoAdService Ads => Loop.VideoAds;
 
@@ -177,6 +190,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     public void gameComplete()
     {
         ClapSound?.Play();
+        currentRoot?.GetComponent<Feel.LevelShow>()?.Win();
+        Feel.ScreenFlash.Play(WinFlash);
         Settings.SetInt(TutorialKey, 1);
         ClearLevelScreen();
         ShowCompletionObject(0);
@@ -195,8 +210,18 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     public void GameFail()
     {
         AwwSound?.Play();
+        currentRoot?.GetComponent<Feel.LevelShow>()?.Fail();
+        Feel.ScreenFlash.Play(FailFlash);
         ClearLevelScreen();
         CallLater(nameof(showGameFail), FailDialogDelay);
+    }
+
+    /// <summary>A level was lost for the reason <paramref name="cause"/>, which the fail dialog names.</summary>
+    public void GameFailedBy(string cause)
+    {
+        if (FailTitle is not null) FailTitle.Text = cause;
+        if (FailMessage is not null) FailMessage.Text = RetryMessage;
+        GameFail();
     }
 
     private void ClearLevelScreen()

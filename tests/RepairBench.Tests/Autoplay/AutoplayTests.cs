@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using RepairBench.Game.Flow;
 using RepairBench.Tests.ToolLevels;
 
 namespace RepairBench.Tests.Autoplay;
@@ -80,6 +81,9 @@ public sealed class AutoplayTests : LevelPlayTest, IDisposable
         File.WriteAllText(Settings, """{"totallevels": 9}""");
         var (played, _) = Run("--autoplay", "--autoplay-levels", "4", "--record", recording);
         File.WriteAllText(Settings, """{"totallevels": 9}""");
+        // The replay runs as a fresh process would: the first run's last Next left the class-wide
+        // next-level flag set, which would skip the menu and the Play press the recording holds.
+        GamePlayScript.isNext = false;
         var frames = played.GetProperty("frame").GetInt64().ToString(CultureInfo.InvariantCulture);
         var (replayed, _) = Run("--replay", recording, "--frames", frames);
 

@@ -4,6 +4,7 @@ using RepairBench.Engine.Scene;
 namespace RepairBench.Engine.Audio;
 
 /// <summary>A sound file under the content folder.</summary>
+[SharedByCopies]
 public sealed class SoundClip
 {
     public string Name { get; init; } = "";
@@ -24,10 +25,9 @@ public interface IAudioBackend
 public sealed class RecordingAudio : IAudioBackend
 {
     public RecentWindow<string> Played { get; } = new();
-    public RecentWindow<string> Stopped { get; } = new();
     public RecentWindow<string> Cues { get; } = new();
     public void Play(SoundSource source) => Played.Add(source.Object.Path);
-    public void Stop(SoundSource source) => Stopped.Add(source.Object.Path);
+    public void Stop(SoundSource source) { }
     public void PlayCue(SoundClip clip, float volume, float pitch) => Cues.Add(clip.Name);
 }
 

@@ -41,8 +41,6 @@ public sealed partial class SceneDefinition : ISceneFactory
 
     public string SceneName { get; private set; } = "Game";
     public string ContentRoot => _contentRoot;
-    public IReadOnlyDictionary<string, SoundClip> Sounds => _sounds;
-    public IReadOnlyDictionary<string, Sprite> Sprites => _sprites;
 
     /// <summary>Checks run on every freshly built scene (a game's scene contract); they throw <see cref="SceneLoadException"/>.</summary>
     public List<Action<GameScene>> Validators { get; } = [];

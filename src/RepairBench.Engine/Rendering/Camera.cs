@@ -66,4 +66,11 @@ public sealed partial class Camera : Component, ISceneChecked
         float along = Vector3.Dot(ray.Direction, Transform.Forward);
         return ray.Origin + ray.Direction * (screen.Z / along);
     }
+
+    /// <summary>
+    /// The world point under <paramref name="screen"/> as deep in front of the camera as
+    /// <paramref name="world"/>: where a dragged object's centre goes to follow the pointer.
+    /// </summary>
+    public Vector3 ScreenToWorldAtDepthOf(Vector2 screen, Vector3 world) =>
+        ScreenToWorldPoint(new Vector3(screen.X, screen.Y, WorldToScreenPoint(world).Z));
 }

@@ -8,6 +8,7 @@ using RepairBench.Engine.Scene;
 namespace RepairBench.Engine.Ui;
 
 /// <summary>A picture for UI images: a PNG file under the content folder.</summary>
+[SharedByCopies]
 public sealed class Sprite
 {
     public string Name { get; init; } = "";

@@ -4,13 +4,14 @@ using RepairBench.Engine.Scene;
 using RepairBench.Game.Limits;
 using RepairBench.Game.Placement;
 using static RepairBench.Tests.Placement.PlacementLevel;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Placement;
 
 [Collection(Tools.ClassWideState.Name)]
 public sealed class PlacementFamilyTests
 {
-    public PlacementFamilyTests() => PlacementState.Reset();
+    public PlacementFamilyTests() => ClassWideState.Reset();
 
     /// <summary>How each device's placements behave: its tags in test order, whether only the slot's tag counts, the placement that wins (0: its one placement), turning, sound, log.</summary>
     public sealed record Member(Type Type, string[] Tags, bool SlotOnly, int WinAt, bool Turns, bool Sound, bool Logs)

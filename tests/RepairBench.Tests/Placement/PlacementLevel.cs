@@ -15,23 +15,6 @@ using RepairBench.Game.Placement;
 
 namespace RepairBench.Tests.Placement;
 
-/// <summary>Class-wide fields the placement tests read and write; those tests run in the class-wide state collection.</summary>
-public static class PlacementState
-{
-    /// <summary>The state of a fresh process: every placement counter 0, the countdown and drag flags false.</summary>
-    public static void Reset()
-    {
-        foreach (var t in GameAssembly.Assembly.GetTypes())
-        {
-            if (!typeof(PlacementBehaviour).IsAssignableFrom(t)) continue;
-            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.FieldType == typeof(int) && !f.IsInitOnly && !f.IsLiteral) f.SetValue(null, 0);
-        }
-        TimeScript.isGameStarted = false;
-        ObjectDragger.isDrag = false;
-    }
-}
-
 /// <summary>
 /// A small placement level built by code under a camera like the game's: a level root with its
 /// sounds, burst template, win effect, an animation and a lamp, a game controller, and whatever

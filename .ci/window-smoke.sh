@@ -68,14 +68,21 @@ if [ -n "${REPAIRBENCH_BIN:-}" ]; then
     bin="$(realpath "$REPAIRBENCH_BIN")"
     [ -x "$bin" ] || fail "REPAIRBENCH_BIN=$REPAIRBENCH_BIN is not an executable"
     launch=("$bin")
+    hide_sdk=""
     if [ "${REPAIRBENCH_HIDE_SDK:-}" = 1 ]; then
+        if unshare --mount -- sh -c 'mount -t tmpfs none "$1"' sh "$work" 2>/dev/null; then hide_sdk=1
+        else say "cannot hide the .NET installation here (a private mount namespace needs root): running $bin as it is"; fi
+    fi
+    if [ -n "$hide_sdk" ]; then
         sdk="$(dirname "$(realpath "$(command -v dotnet)")")"
-        # An empty folder over the .NET installation, DOTNET_ROOT unset: nothing of .NET but
-        # what the published folder brings is left to find.
-        launch=(unshare --mount -- sh -c 'mount -t tmpfs none "$1" && shift && unset DOTNET_ROOT && exec "$@"' sh "$sdk" "$bin")
+        # Empty folders over the .NET installation and the user's package and tool caches,
+        # DOTNET_ROOT unset: nothing of .NET but what the published folder brings is left to find.
+        hide='while [ "$1" != -- ]; do if [ -d "$1" ]; then mount -t tmpfs none "$1" || exit 97; fi; shift; done; shift'
+        hidden=("$sdk" "$HOME/.nuget" "$HOME/.dotnet")
+        launch=(unshare --mount -- sh -c "$hide"'; unset DOTNET_ROOT; exec "$@"' sh "${hidden[@]}" -- "$bin")
         "${launch[@]}" --version >"$work/version.out" 2>"$work/version.err" || fail "could not run $bin with the .NET installation ($sdk) hidden"
-        unshare --mount -- sh -c 'mount -t tmpfs none "$1" && ! command -v dotnet >/dev/null && [ -z "$(ls -A "$1")" ]' sh "$sdk" || fail "the .NET installation is not hidden"
-        say "running $bin with $sdk hidden: $(cat "$work/version.out")"
+        unshare --mount -- sh -c "$hide"'; ! command -v dotnet >/dev/null && [ -z "$(ls -A "$0")" ]' "$sdk" "${hidden[@]}" -- || fail "the .NET installation is not hidden"
+        say "running $bin with ${hidden[*]} hidden: $(cat "$work/version.out")"
     else
         "$bin" --version >"$work/version.out" || fail "$bin --version failed"
         say "running $bin: $(cat "$work/version.out")"

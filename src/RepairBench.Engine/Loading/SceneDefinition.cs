@@ -706,6 +706,8 @@ public sealed partial class SceneDefinition : ISceneFactory
                 {
                     throw Fail(cd.Node, $"{obj.Path}: {cd.Type.Name} cannot be set up: {e.Message}");
                 }
+                if (component is ISceneChecked checkedValues && checkedValues.CheckValues() is { } wrong)
+                    throw Fail(cd.Node, $"{obj.Path} {cd.Type.Name}: {wrong}");
             }
         }
         // Every build of one definition wires the same fields, so the first build answers for all.

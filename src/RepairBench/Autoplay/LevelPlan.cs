@@ -4,6 +4,7 @@ using RepairBench.Engine.Core;
 using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Limits;
 using RepairBench.Game.Mechanics;
 using RepairBench.Game.Placement;
 using RepairBench.Game.Tools;
@@ -144,10 +145,16 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
         }
     }
 
-    /// <summary>Taps "Tap!" when the hammer, travelling towards the nail, is a short way before it: the swing lands as it arrives.</summary>
+    /// <summary>
+    /// Taps "Tap!" when the hammer, travelling towards the nail, is a short way before it: the
+    /// swing lands as it arrives. A miss tells how far off the lead was (where the hammer stood
+    /// when the swing met the plank), and the next tap leads by that much more or less.
+    /// </summary>
     private sealed class HammerPlan(SceneObject root, GameLoop loop, int thinkFrames, HammerScript hammer) : LevelPlan(root, loop, thinkFrames)
     {
         private const string StrikeParameter = "ishammer";
+        private const float Window = 0.08f;
+        private float _lead = 0.2f;
         private Vector3? _last;
 
         protected override void Play(PointerScript hand)
@@ -162,11 +169,28 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
             var motion = at - last.Value;
             motion.Y = 0;
             if (motion.LengthSquared() < 1e-8f) return;
-            var toNail = nails[0].Transform.Position - at;
-            toNail.Y = 0;
-            float ahead = Vector3.Dot(toNail, Vector3.Normalize(motion));
-            if (ahead < 0.12f || ahead > 0.28f) return;
-            hand.Tap(tap.Value).Until(() => !hammer.HammerAnimator.GetBool(StrikeParameter), 120);
+            var heading = Vector3.Normalize(motion);
+            var nail = nails[0].Transform;
+            float Ahead()
+            {
+                var toNail = nail.Position - hammer.Transform.Position;
+                toNail.Y = 0;
+                return Vector3.Dot(toNail, heading);
+            }
+            if (MathF.Abs(Ahead() - _lead) > Window) return;
+
+            var chances = Root.GetComponentInChildren<ChancesScript>();
+            float before = chances?.RemainingChances ?? 0f;
+            hand.Tap(tap.Value).Until(() =>
+            {
+                if (chances is not null && chances.RemainingChances < before)
+                {
+                    // Still short of the nail when the swing came down: tapped too early.
+                    _lead -= Ahead();
+                    before = chances.RemainingChances;
+                }
+                return !hammer.HammerAnimator.GetBool(StrikeParameter);
+            }, 120);
             _last = null;
         }
     }

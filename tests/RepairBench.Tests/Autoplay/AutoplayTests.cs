@@ -75,6 +75,44 @@ public sealed class AutoplayTests : LevelPlayTest, IDisposable
     }
 
     [Fact]
+    public void A_level_it_cannot_win_is_reported_lost_retried_and_given_up_after_three_tries()
+    {
+        // Level 1 with a clock too short for two drags.
+        var content = Path.Combine(_dir, "content");
+        Engine.ContentReloadTests.CopySceneFiles(content);
+        var level01 = Path.Combine(content, "scene", "levels", "Level01.jsonc");
+        File.WriteAllText(level01, File.ReadAllText(level01).Replace("\"LevelTime\": 45", "\"LevelTime\": 0.5", StringComparison.Ordinal));
+
+        var (dump, report) = Run("--autoplay", "--autoplay-report", "--content", content);
+
+        Assert.Equal(3, report.Count(l => l.StartsWith("Level01 lost in ", StringComparison.Ordinal) && l.EndsWith(", 0.0 s of 0.5 s left", StringComparison.Ordinal)));
+        Assert.Equal("autoplay: 0 of 3 levels played won", report[^1]);
+        Assert.Equal(4, report.Length);
+        // Nothing was won, so nothing moved on.
+        Assert.False(dump.GetProperty("settings").TryGetProperty("totallevels", out var stored) && stored.GetInt32() != 1);
+    }
+
+    [Theory]
+    // The level as authored: the first swing lands.
+    [InlineData(2.0, "3 of 3 chances left")]
+    // Four times as fast: the first swing comes down short of the nail, and the next tap leads by the miss.
+    [InlineData(8.0, "2 of 3 chances left")]
+    public void A_faster_hammer_costs_it_one_chance_to_learn_the_lead(double speed, string margin)
+    {
+        var content = Path.Combine(_dir, "content");
+        Engine.ContentReloadTests.CopySceneFiles(content);
+        var level04 = Path.Combine(content, "scene", "levels", "Level04.jsonc");
+        var text = File.ReadAllText(level04);
+        Assert.Contains("\"movementSpeed\": 2.0", text);
+        File.WriteAllText(level04, text.Replace("\"movementSpeed\": 2.0", $"\"movementSpeed\": {speed.ToString(CultureInfo.InvariantCulture)}", StringComparison.Ordinal));
+        File.WriteAllText(Settings, """{"totallevels": 4}""");
+
+        var (_, report) = Run("--autoplay", "--autoplay-report", "--autoplay-levels", "1", "--content", content);
+
+        Assert.Matches($"^Level04 won in \\d+ frames, {margin}$", report[0]);
+    }
+
+    [Fact]
     public void It_plays_only_through_input_a_recording_of_it_replays_to_the_same_dump()
     {
         var recording = Path.Combine(_dir, "autoplay.jsonl");

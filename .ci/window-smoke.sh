@@ -36,6 +36,9 @@
 #     error over the running scene, and the fix clears it;
 #   - the window opens at the place and size window.json gives, and writes them back with its
 #     full-screen state.
+#   - bad input in a window: a FIFO as the settings file neither hangs the start nor is replaced
+#     (the game plays on defaults and says so), and a --record onto a folder stops the start
+#     with exit 2 before a window opens.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -506,5 +509,20 @@ s = d["settings"]
 assert s.get("totallevels") == 3 and s.get("CurrentLevel") == 3, s
 PY
 say "the built-in player won two levels in the window: $(grep -E '^Level0[12] won' "$work/autoplay.err" | tr '\n' ';')"
+
+# ---- bad input in a window -------------------------------------------------------------------
+mkfifo "$work/settings.fifo"
+rc=0
+ALSA_CONFIG_PATH="$work/alsa.conf" timeout 60 \
+    "${launch[@]}" --settings "$work/settings.fifo" --frames 30 >"$work/fifo.out" 2>"$work/fifo.err" || rc=$?
+[ "$rc" -eq 0 ] || fail "a FIFO as the settings file: exit $rc (124 is a hang): $(tail -n 3 "$work/fifo.err")"
+[ -p "$work/settings.fifo" ] || fail "the FIFO at the settings path was replaced"
+grep -qF "is not a regular file" "$work/fifo.err" || fail "a FIFO as the settings file was not reported"
+mkdir -p "$work/record-folder"
+rc=0
+timeout 60 "${launch[@]}" --settings "$work/settings.json" --record "$work/record-folder" --frames 30 >"$work/record.out" 2>"$work/record.err" || rc=$?
+[ "$rc" -eq 2 ] || fail "--record onto a folder: exit $rc, not 2"
+grep -qF "error: cannot record to $work/record-folder: it is a folder" "$work/record.err" || fail "--record onto a folder: $(tail -n 2 "$work/record.err")"
+say "bad input in a window: a FIFO settings file neither hangs nor is replaced, a --record onto a folder is exit 2"
 
 say "all checks passed"

@@ -34,7 +34,7 @@ internal static class WindowShots
         {
             window.Dispose();
         }
-        Console.WriteLine($"pictures in {window.CaptureFolder}");
+        // Each picture is logged with its path ("screenshot saved: ...").
         return 0;
     }
 

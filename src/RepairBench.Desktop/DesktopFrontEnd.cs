@@ -71,8 +71,6 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     public IUriOpener UriOpener => _opener;
     /// <summary>Asked to quit by the game (<see cref="IApplication.Quit"/>) or by the window's close button.</summary>
     public bool QuitRequested { get; private set; }
-    /// <summary>Where screen captures are written.</summary>
-    public string CaptureFolder => _capture.Folder;
 
     private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts)
     {

@@ -89,7 +89,7 @@ public sealed class RigidBody : Component
 }
 
 /// <summary>A solid contact that began: the other collider, its body if it has one, and its object.</summary>
-public readonly record struct Collision(Collider Collider, RigidBody? Body)
+public readonly record struct Contact(Collider Collider, RigidBody? Body)
 {
     public SceneObject Object => Body?.Object ?? Collider.Object;
     public Transform Transform => Object.Transform;

@@ -183,7 +183,7 @@ public sealed partial class PhysicsWorld
     private void SendCollisionBegan(SceneObject to, Collider other)
     {
         CollectReceivers<ICollisionBeginHandler>(to);
-        var collision = new Collision(other, other.AttachedBody);
+        var collision = new Contact(other, other.AttachedBody);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var b = _receivers[i];

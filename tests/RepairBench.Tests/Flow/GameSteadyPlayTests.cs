@@ -50,7 +50,7 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
 
     private static (bool Won, long Allocated) PlayToWin(int level)
     {
-        ResetTools();
+        Tools.ClassWideState.Reset();
         var replay = ReplayInput.Load(WinReplay(level));
         var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level, ["Tutorial"] = 1 }, replay);
         replay.Loop = game.Loop;
@@ -67,14 +67,6 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
         game.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
         return (dialog.ActiveInHierarchy, allocated);
-    }
-
-    private static void ResetTools()
-    {
-        Game.Tools.RenchScript.count = 0;
-        Game.Tools.ScrewDriverScript.count = 0;
-        Game.Tools.SpannertyreScript.count = 0;
-        Game.Placement.ObjectDragger.isDrag = false;
     }
 
     [Fact]

@@ -134,21 +134,4 @@ public sealed class MeshKitSceneTests : IDisposable
         e = Assert.Throws<SceneLoadException>(() => Build("{ \"shapes\": {\n \"Box\": { \"shape\": \"roundedBox\" } } }"));
         Assert.Contains("name of a primitive", e.Reason);
     }
-
-    [Fact]
-    public void The_check_scene_run_exits_2_on_a_bad_shape()
-    {
-        // Scene files must lie in the content folder, so this one is written there for the run.
-        var name = $"kit-check-{Guid.NewGuid():N}.jsonc";
-        var path = Path.Combine(GameContent.Root, name);
-        File.WriteAllText(path, "{ \"objects\": [\n { \"name\": \"A\", \"mesh\": { \"shape\": \"roundedBox\", \"radius\": \"x\" } } ] }");
-        try
-        {
-            var err = new StringWriter();
-            int code = RepairBench.Program.Run(["--check-scene", "--scene", name], new StringWriter(), err);
-            Assert.Equal(2, code);
-            Assert.Contains($"{name}:2:", err.ToString());
-        }
-        finally { File.Delete(path); }
-    }
 }

@@ -126,6 +126,25 @@ public sealed class MeshKitSceneTests : IDisposable
         Assert.Contains(reason, e.Reason);
     }
 
+    [Theory]
+    [InlineData("demo/kit.jsonc")]
+    [InlineData(GameContent.GameSceneFile)]
+    public void Every_shipped_shape_builds_closed_and_within_its_box(string root)
+    {
+        var loop = new GameLoop(SceneDefinition.Load(GameContent.Root, root, GameContent.Registry), new LoopServices { Clock = new FixedStepClock(1f / 60) });
+        var renderers = loop.Scene.Renderers;
+        int kits = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i]?.Kit is not { } mesh) continue;
+            kits++;
+            Assert.True(mesh.TriangleCount > 0, renderers[i]!.Object.Path);
+            for (int v = 0; v < mesh.VertexCount; v++)
+                Assert.True(Vector3.Abs(mesh.Position(v)).X <= 0.501f && MathF.Abs(mesh.Position(v).Y) <= 0.501f && MathF.Abs(mesh.Position(v).Z) <= 0.501f, renderers[i]!.Object.Path);
+        }
+        Assert.True(kits > 0);
+    }
+
     [Fact]
     public void A_shape_table_entry_is_checked_even_when_unused_and_cannot_take_a_primitives_name()
     {

@@ -4,7 +4,10 @@
 #   bash .ci/window-smoke.sh
 #
 # Uses the build in src/RepairBench/bin/$REPAIRBENCH_CONFIG (Debug unless set; built if
-# missing). Needs Xvfb, xdotool, ImageMagick (import, convert, identify) and python3; installs none
+# missing), or the executable REPAIRBENCH_BIN names (a published folder's RepairBench); with
+# REPAIRBENCH_HIDE_SDK=1 that executable runs where the .NET installation is hidden (a private
+# mount namespace, so it needs root), as on a player's machine without .NET.
+# Needs Xvfb, xdotool, ImageMagick (import, convert, identify) and python3; installs none
 # of them. SMOKE_KEEP=1 keeps the work folder (logs, dump, pictures) for a look afterwards.
 #
 # It checks that
@@ -18,10 +21,21 @@
 #     leaves nothing in the folder it was started from;
 #   - on the game scene a replay presses Play and places level 1's first part: the level is on
 #     screen (a picture, not blank) and the dump shows it active with its first count logged;
+#   - with the window's house ads, the video button opens the rewarded card and its close button
+#     ends it as skipped: the log says so, the dump lists the calls, level 1 goes on;
 #   - the mesh kit's gallery (demo/kit.jsonc) draws its shapes and printed decals, and the window's
 #     frames allocate nothing once its meshes and prints are uploaded;
+#   - with --frame-stats, steady play on level 1 allocates nothing on the main thread in its
+#     frames, and the file starts with the start-up time;
+#   - a click whose press and release fall within one frame (xdotool click) presses Play;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
-#     sound device costs one warning line at most.
+#     sound device costs one warning line at most;
+#   - the built-in player wins the first two levels in the window from a fresh store, with its
+#     pointer drawn, and reports both;
+#   - a level file edited while the game runs shows within a second, a broken one shows its
+#     error over the running scene, and the fix clears it;
+#   - the window opens at the place and size window.json gives, and writes them back with its
+#     full-screen state.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -45,15 +59,37 @@ cleanup() {
 }
 trap cleanup EXIT
 
-for tool in Xvfb xdotool import convert identify python3 dotnet; do
+for tool in Xvfb xdotool import convert identify python3; do
     command -v "$tool" >/dev/null 2>&1 || fail "$tool is not installed"
 done
 
-config="${REPAIRBENCH_CONFIG:-Debug}"
-dll="src/RepairBench/bin/$config/net10.0/RepairBench.dll"
-if [ ! -f "$dll" ]; then
-    say "building ($config)"
-    dotnet build src/RepairBench -c "$config" -nologo -v q >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "build failed"; }
+root="$(pwd)"
+if [ -n "${REPAIRBENCH_BIN:-}" ]; then
+    bin="$(realpath "$REPAIRBENCH_BIN")"
+    [ -x "$bin" ] || fail "REPAIRBENCH_BIN=$REPAIRBENCH_BIN is not an executable"
+    launch=("$bin")
+    if [ "${REPAIRBENCH_HIDE_SDK:-}" = 1 ]; then
+        sdk="$(dirname "$(realpath "$(command -v dotnet)")")"
+        # An empty folder over the .NET installation, DOTNET_ROOT unset: nothing of .NET but
+        # what the published folder brings is left to find.
+        launch=(unshare --mount -- sh -c 'mount -t tmpfs none "$1" && shift && unset DOTNET_ROOT && exec "$@"' sh "$sdk" "$bin")
+        "${launch[@]}" --version >"$work/version.out" 2>"$work/version.err" || fail "could not run $bin with the .NET installation ($sdk) hidden"
+        unshare --mount -- sh -c 'mount -t tmpfs none "$1" && ! command -v dotnet >/dev/null && [ -z "$(ls -A "$1")" ]' sh "$sdk" || fail "the .NET installation is not hidden"
+        say "running $bin with $sdk hidden: $(cat "$work/version.out")"
+    else
+        "$bin" --version >"$work/version.out" || fail "$bin --version failed"
+        say "running $bin: $(cat "$work/version.out")"
+    fi
+    grep -qE '^Repair Bench [0-9]+\.[0-9]+\.[0-9]+' "$work/version.out" || fail "--version printed \"$(cat "$work/version.out")\""
+else
+    command -v dotnet >/dev/null 2>&1 || fail "dotnet is not installed"
+    config="${REPAIRBENCH_CONFIG:-Debug}"
+    dll="src/RepairBench/bin/$config/net10.0/RepairBench.dll"
+    if [ ! -f "$dll" ]; then
+        say "building ($config)"
+        dotnet build src/RepairBench -c "$config" -nologo -v q >"$work/build.log" 2>&1 || { cat "$work/build.log" >&2; fail "build failed"; }
+    fi
+    launch=(dotnet "$root/$dll")
 fi
 
 # Every run keeps its settings and captures inside the work folder.
@@ -61,8 +97,7 @@ export XDG_DATA_HOME="$work/data"
 export DOTNET_NOLOGO=1
 # Games run from an empty folder of their own, which must stay empty.
 mkdir -p "$work/cwd"
-root="$(pwd)"
-game() { (cd "$work/cwd" && exec dotnet "$root/$dll" --settings "$work/settings.json" "$@"); }
+game() { (cd "$work/cwd" && exec "${launch[@]}" --settings "$work/settings.json" "$@"); }
 
 # Waits up to $2 seconds for the pattern $1 in the file $3; fails early if the game died.
 wait_for_line() {
@@ -75,6 +110,15 @@ wait_for_line() {
     return 1
 }
 
+# Waits up to a minute for the game started last to end by itself; fails unless it exits 0.
+wait_exit() { # what stderr-file
+    local rc=0 i
+    for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+    wait "$game_pid" || rc=$?
+    game_pid=""
+    [ "$rc" -eq 0 ] || fail "$1 exited with $rc: $(tail -n 3 "$2")"
+}
+
 # Standard deviation of the picture's grey levels: a blank or one-colour picture is ~0.
 spread() { convert "$1" -colorspace Gray -format '%[fx:standard_deviation]' info:; }
 check_picture() { # file what
@@ -85,15 +129,54 @@ check_picture() { # file what
     say "$2 is a picture (grey level spread $sd)"
 }
 
+# Waits up to $1 seconds for the running game to end; fails unless it ended by itself with exit 0.
+end_game() {
+    local rc=0 i
+    for ((i = 0; i < $1 * 10; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+    kill -0 "$game_pid" 2>/dev/null && fail "$2 did not end within $1 s"
+    wait "$game_pid" || rc=$?
+    game_pid=""
+    [ "$rc" -eq 0 ] || fail "$2 exited with $rc"
+}
+
+# What a window manager sends when its close button is pressed: WM_DELETE_WINDOW, to window $1.
+send_close() {
+python3 - "$1" <<'PY'
+import ctypes, sys
+x = ctypes.CDLL("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+x.XInternAtom.restype = ctypes.c_ulong
+x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+x.XFlush.argtypes = [ctypes.c_void_p]
+x.XCloseDisplay.argtypes = [ctypes.c_void_p]
+class ClientMessage(ctypes.Structure):
+    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 12)]
+d = x.XOpenDisplay(None)
+if not d:
+    sys.exit(1)
+ev = ClientMessage(type=33, window=int(sys.argv[1]), format=32)
+ev.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
+ev.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+ok = x.XSendEvent(d, int(sys.argv[1]), 0, 0, ctypes.byref(ev))
+x.XFlush(d)
+x.XCloseDisplay(d)
+sys.exit(0 if ok else 1)
+PY
+}
+
 # ---- no display ---------------------------------------------------------------------------
 expected="no display found: set DISPLAY or run with --headless"
 for display in "" ":8531"; do
     rc=0
     if [ -z "$display" ]; then
-        env -u DISPLAY dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
+        env -u DISPLAY "${launch[@]}" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
         what="DISPLAY unset"
     else
-        DISPLAY="$display" dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
+        DISPLAY="$display" "${launch[@]}" --settings "$work/settings.json" --frames 5 >"$work/nodisplay.out" 2>"$work/nodisplay.err" || rc=$?
         what="DISPLAY=$display (no server)"
     fi
     [ "$rc" -eq 1 ] || fail "$what: exit code $rc, expected 1"
@@ -109,7 +192,7 @@ xvfb_pid=$!
 for ((i = 0; i < 100; i++)); do [ -s "$work/display-nogl" ] && break; sleep 0.1; done
 [ -s "$work/display-nogl" ] || fail "Xvfb without GLX did not start: $(cat "$work/xvfb-nogl.log")"
 rc=0
-DISPLAY=":$(head -n 1 "$work/display-nogl")" dotnet "$dll" --settings "$work/settings.json" --frames 5 >"$work/nogl.out" 2>"$work/nogl.err" || rc=$?
+DISPLAY=":$(head -n 1 "$work/display-nogl")" "${launch[@]}" --settings "$work/settings.json" --frames 5 >"$work/nogl.out" 2>"$work/nogl.err" || rc=$?
 kill "$xvfb_pid" 2>/dev/null || true
 wait "$xvfb_pid" 2>/dev/null || true
 xvfb_pid=""
@@ -203,11 +286,7 @@ window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
 sleep 3
 import -window root "$work/play.png" || fail "import could not capture the screen"
 check_picture "$work/play.png" "the game scene"
-rc=0
-for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "the game scene run exited with $rc: $(tail -n 3 "$work/play.err")"
+wait_exit "the game scene run" "$work/play.err"
 python3 - "$work/play.out" <<'PY' || fail "the game scene's dump does not show level 1 started"
 import json, sys
 d = json.load(open(sys.argv[1]))
@@ -217,6 +296,31 @@ assert "GameplayUI" in d["active"], "the gameplay screen is not shown"
 assert d["log"][:1] == ["1"], f"log {d['log'][:3]}"
 PY
 say "the game scene: Play started level 1 and its first strap was placed"
+
+# ---- the game scene with its house ads: a rewarded card closed early ------------------------
+# The window's default ad service: the video button is there 1.5 s after start, and the card,
+# once open, holds the game for 5 s unless closed. Ten frames are well under that on any machine.
+cat >"$work/ads.jsonl" <<'EOF'
+{"frame": 30, "click": "MainMenuUI/PlayButton"}
+{"frame": 200, "click": "GameplayUI/VideoButton"}
+{"frame": 210, "click": "AdCloseButton"}
+EOF
+frames=260
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --replay "$work/ads.jsonl" --frames "$frames" --dump-state >"$work/ads.out" 2>"$work/ads.err" &
+game_pid=$!
+wait_for_line "The ad was skipped before reaching the end." 60 "$work/ads.err" || fail "no rewarded skip in the log"
+wait_exit "the house ads run" "$work/ads.err"
+python3 - "$work/ads.out" <<'PY' || fail "the house ads run's dump does not show one rewarded skip"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert d["ads"][1:] == ["show rewardedVideo", "result rewardedVideo skipped"], f"ads {d['ads']}"
+assert d["log"] == ["The ad was skipped before reaching the end."], f"log {d['log']}"
+assert "AdCard" not in d["active"], "the card is still up"
+assert "AllLevels/Level01" in d["active"], "level 1 is no longer played"
+assert "totallevels" not in d["settings"], "the skip moved the player on"
+PY
+say "house ads: a rewarded card closed early left level 1 running"
 
 # ---- the mesh kit: shapes, finishes and printed decals in the window ------------------------
 frames=150
@@ -238,48 +342,162 @@ grep -q "window frame stats: .* 0 bytes allocated by the window" "$work/kit.err"
     || fail "the kit scene allocates in the window's frames: ${kit_stats:-no frame stats}"
 grep -q "window draw calls:" "$work/kit.err" || fail "the kit scene printed no draw-call count"
 say "the kit scene: kit meshes and decals drawn without allocating; $(grep -m 1 "window draw calls" "$work/kit.err")"
+# ---- frame statistics: steady play in the window allocates nothing ---------------------------
+# Play, the first strap placed (code run for the first time in the process may allocate then),
+# then from frame 100 on: the countdown ticking and the second strap dragged onto a slot it does
+# not fit; none of those frames may allocate on the main thread outside the physics library.
+cat >"$work/steady.jsonl" <<'EOF'
+{"frame": 30, "click": "MainMenuUI/PlayButton"}
+{"frame": 50, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 40}
+{"frame": 150, "drag": "Level01/StrapBottom", "to": "Level01/StrapTopSlot", "frames": 40}
+EOF
+frames=300
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --replay "$work/steady.jsonl" --frames "$frames" --frame-stats "$work/frames.csv" >"$work/steady.out" 2>"$work/steady.err" &
+game_pid=$!
+rc=0
+for ((i = 0; i < 600; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the frame statistics run exited with $rc"
+python3 - "$work/frames.csv" "$frames" <<'PY' || fail "the frame statistics are not as expected"
+import csv, sys
+rows = list(csv.reader(open(sys.argv[1])))
+assert rows[0][0] == "startup" and int(rows[0][1]) > 0, f"first line {rows[0]}"
+head = rows[1]
+assert head[0] == "frame" and head[-2:] == ["alloc_bytes", "physics_lib_bytes"], f"header {head}"
+frames = [dict(zip(head, map(int, r))) for r in rows[2:]]
+assert len(frames) == int(sys.argv[2]), f"{len(frames)} frame lines"
+assert all(f["present_us"] > 0 and f["draw_us"] > 0 for f in frames), "a window frame without drawing or presenting time"
+steady = [f for f in frames if f["frame"] >= 100]
+bad = [(f["frame"], f["alloc_bytes"] - f["physics_lib_bytes"]) for f in steady if f["alloc_bytes"] != f["physics_lib_bytes"]]
+assert not bad, f"frames allocating (frame, bytes): {bad[:10]}"
+print(f"window smoke: startup {int(rows[0][1]) / 1000:.0f} ms; frames 100 to {len(frames) - 1} allocate 0 bytes "
+      f"({sum(f['physics_lib_bytes'] for f in steady)} in the physics library)")
+PY
+
+# ---- a click within one frame ---------------------------------------------------------------
+# xdotool's click sends the press and the release back to back, so both fall in one frame, as a
+# quick touchpad tap does: the window's input must still see one click, and Play must start level 1.
+rm -f "$work/settings.json"
+ALSA_CONFIG_PATH="$work/alsa.conf" game --frames 900 --dump-state >"$work/quick.out" 2>"$work/quick.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+[ -n "$window" ] || fail "no window named \"Repair Bench\" for the quick click"
+sleep 2
+# The centre of Play at the reference size of the 1280x720 window.
+xdotool mousemove --window "$window" 640 420
+sleep 0.5
+xdotool click 1
+rc=0
+for ((i = 0; i < 900; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+wait "$game_pid" || rc=$?
+game_pid=""
+[ "$rc" -eq 0 ] || fail "the quick click run exited with $rc: $(tail -n 3 "$work/quick.err")"
+python3 - "$work/quick.out" <<'PY' || fail "a click within one frame did not press Play"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert "AllLevels/Level01" in d["active"], "level 1 is not active"
+assert "MainMenuUI" not in d["active"], "the main menu is still shown"
+assert d["cues"][:1] == ["click"], f"cues {d['cues'][:3]}"
+PY
+say "a click within one frame pressed Play"
 
 # ---- the close button -------------------------------------------------------------------
 game >"$work/close.out" 2>"$work/close.err" &
 game_pid=$!
 window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
 sleep 1
-python3 - "$window" <<'PY' || fail "could not send the close request"
-# What a window manager sends when its close button is pressed: WM_DELETE_WINDOW.
-import ctypes, sys
-x = ctypes.CDLL("libX11.so.6")
-x.XOpenDisplay.restype = ctypes.c_void_p
-x.XOpenDisplay.argtypes = [ctypes.c_char_p]
-x.XInternAtom.restype = ctypes.c_ulong
-x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
-x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
-x.XFlush.argtypes = [ctypes.c_void_p]
-x.XCloseDisplay.argtypes = [ctypes.c_void_p]
-class ClientMessage(ctypes.Structure):
-    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
-                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
-                ("format", ctypes.c_int), ("data", ctypes.c_long * 5), ("pad", ctypes.c_long * 12)]
-d = x.XOpenDisplay(None)
-if not d:
-    sys.exit(1)
-ev = ClientMessage(type=33, window=int(sys.argv[1]), format=32)
-ev.message_type = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
-ev.data[0] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
-ok = x.XSendEvent(d, int(sys.argv[1]), 0, 0, ctypes.byref(ev))
-x.XFlush(d)
-x.XCloseDisplay(d)
-sys.exit(0 if ok else 1)
-PY
-rc=0
-for ((i = 0; i < 150; i++)); do kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
-kill -0 "$game_pid" 2>/dev/null && fail "the game did not close on the close request"
-wait "$game_pid" || rc=$?
-game_pid=""
-[ "$rc" -eq 0 ] || fail "closing the window gave exit code $rc"
+send_close "$window" || fail "could not send the close request"
+end_game 15 "the game, on the close request,"
 ! grep -q "ALSA lib" "$work/close.err" || fail "ALSA's own messages reached stderr"
 warnings=$(grep -c "no sound device" "$work/close.err" || true)
 [ "$warnings" -le 1 ] || fail "the missing sound device was reported $warnings times"
 [ "$(wc -l <"$work/close.err")" -le "$warnings" ] || fail "closing the window wrote more to stderr than the sound warning"
 say "the close request ends the game with exit 0"
+
+# ---- the window's remembered place, size and full-screen state -------------------------------
+mkdir -p "$work/place"
+printf '{"x": 120, "y": 60, "width": 800, "height": 450, "fullscreen": false}\n' >"$work/place/window.json"
+game --settings "$work/place/settings.json" --frames 400 >"$work/place.out" 2>"$work/place.err" &
+game_pid=$!
+window=$(xdotool search --sync --name "Repair Bench" | head -n 1)
+sleep 1.5
+geometry=$(xdotool getwindowgeometry "$window" | tr -s ' \n' ' ')
+case "$geometry" in *"Position: 120,60 "*"Geometry: 800x450"*) ;; *) fail "the window did not open where window.json said: $geometry" ;; esac
+# Full screen with F11 (held a moment, as raylib polls keys); the file keeps the windowed place.
+xdotool windowfocus --sync "$window" >/dev/null 2>&1 || true
+xdotool keydown F11; sleep 0.15; xdotool keyup F11
+end_game 30 "the placement run"
+python3 - "$work/place/window.json" <<'PY' || fail "window.json after full screen: $(cat "$work/place/window.json")"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert d == {"x": 120, "y": 60, "width": 800, "height": 450, "fullscreen": True}, d
+PY
+[ ! -e "$work/place/window.json.tmp" ] || fail "a temporary placement file was left behind"
+say "the window opened at its remembered place and size, and kept its full-screen state"
+
+# ---- live content reload --------------------------------------------------------------------
+# A copy of the content folder, edited while the game runs level 1 from it.
+content_src="$(dirname "${launch[-1]}")/content"
+[ -d "$content_src" ] || content_src="$root/src/RepairBench.Game/content"
+cp -r "$content_src" "$work/content"
+level01="$work/content/scene/levels/Level01.jsonc"
+echo '{"frame": 20, "click": "MainMenuUI/PlayButton"}' >"$work/reload.jsonl"
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --settings "$work/reload/settings.json" --content "$work/content" --replay "$work/reload.jsonl" --frames 100000 --dump-state \
+    >"$work/reload.out" 2>"$work/reload.err" &
+game_pid=$!
+xdotool search --sync --name "Repair Bench" >/dev/null
+sleep 2
+sed -i 's/Fit both straps to the watch/Straps, edited live/' "$level01"
+wait_for_line "content reloaded" 1 "$work/reload.err" || fail "an edited level file was not reloaded within a second"
+sleep 0.5
+import -window root "$work/reload-edited.png" || fail "import could not capture the screen"
+sed -i 's/"Straps, edited live"/"Straps, edited live/' "$level01"
+wait_for_line "content error: scene/levels/Level01.jsonc:" 1 "$work/reload.err" || fail "a broken level file gave no error line within a second"
+sleep 0.5
+import -window root "$work/reload-broken.png" || fail "import could not capture the screen"
+# The error panel lies across the top, framed and titled in red, over the running scene.
+reddish() { convert "$1" -crop 1280x120+0+0 +repage -fx "(r>0.75 && g<0.5 && b<0.5)" -format "%[fx:mean]" info:; }
+python3 -c 'import sys; sys.exit(0 if float(sys.argv[1]) > 0.01 and float(sys.argv[2]) < 0.002 else 1)' \
+    "$(reddish "$work/reload-broken.png")" "$(reddish "$work/reload-edited.png")" || fail "the error is not shown over the scene"
+sed -i 's/"Straps, edited live/"Straps, mended"/' "$level01"
+wait_for_line "content reloaded: the error is mended" 1 "$work/reload.err" || fail "fixing the file did not clear the error within a second"
+sleep 0.5
+import -window root "$work/reload-mended.png" || fail "import could not capture the screen"
+check_picture "$work/reload-mended.png" "the mended level"
+python3 -c 'import sys; sys.exit(0 if float(sys.argv[1]) < 0.002 else 1)' "$(reddish "$work/reload-mended.png")" || fail "the error stayed up after the fix"
+send_close "$(xdotool search --name "Repair Bench" | head -n 1)" || fail "could not send the close request"
+end_game 15 "the reload run"
+python3 - "$work/reload.out" <<'PY' || fail "the dump does not show the mended hint on level 1"
+import json, sys
+d = json.load(open(sys.argv[1]))
+assert d["texts"].get("AllLevels/Level01/Canvas/Hint/Label") == "Straps, mended", d["texts"].get("AllLevels/Level01/Canvas/Hint/Label")
+assert "AllLevels/Level01" in d["active"]
+PY
+say "live reload: an edit showed within a second, a broken file showed its error over the scene, the fix cleared it"
+
+# ---- the built-in player, two levels in the window ----------------------------------------
+ALSA_CONFIG_PATH="$work/alsa.conf" \
+    game --settings "$work/autoplay.json" --autoplay --autoplay-levels 2 --autoplay-report --dump-state --frames 20000 \
+    >"$work/autoplay.out" 2>"$work/autoplay.err" &
+game_pid=$!
+xdotool search --sync --name "Repair Bench" >/dev/null
+# Level 1 logs its count of placed straps, "1" on a line of its own after the first.
+for ((i = 0; i < 300; i++)); do grep -qx 1 "$work/autoplay.err" && break; kill -0 "$game_pid" 2>/dev/null || break; sleep 0.1; done
+grep -qx 1 "$work/autoplay.err" || fail "the built-in player placed no part of level 1"
+import -window root "$work/autoplay.png" || fail "import could not capture the screen"
+check_picture "$work/autoplay.png" "the built-in player's level"
+end_game 120 "the built-in player's two levels"
+grep -q "^Level01 won in " "$work/autoplay.err" && grep -q "^Level02 won in " "$work/autoplay.err" \
+    && grep -q "^autoplay: 2 of 2 levels played won" "$work/autoplay.err" || fail "the report does not show two levels won: $(grep -E '^(Level|autoplay)' "$work/autoplay.err" | tr '\n' ';')"
+python3 - "$work/autoplay.out" <<'PY' || fail "the built-in player's dump does not show two levels won"
+import json, sys
+d = json.load(open(sys.argv[1]))
+s = d["settings"]
+assert s.get("totallevels") == 3 and s.get("CurrentLevel") == 3, s
+PY
+say "the built-in player won two levels in the window: $(grep -E '^Level0[12] won' "$work/autoplay.err" | tr '\n' ';')"
 
 say "all checks passed"

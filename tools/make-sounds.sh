@@ -222,7 +222,46 @@ cat_ "$tmp/loop2.wav" "$tmp/loop.wav" "$tmp/loop.wav"
 sox -R "$tmp/loop2.wav" -e floating-point -b 32 "$tmp/loop3.wav" reverb 30 50 40 trim 705600s 705600s
 sox -R "$tmp/loop3.wav" -C 5 "$out/music.ogg" gain -n -3
 
-for f in place success applause fail hammer wrench screw pop; do
+# ---- feedback cues: short, quiet, and each unlike the others ---------------------------
+# grab: a soft rising pluck as a part leaves the table.
+new "$tmp/g1.wav" synth 0.09 sine 520-880 fade l 0.004 0.09 0.07
+new "$tmp/g2.wav" synth 0.05 pinknoise bandpass 3200 2q fade l 0 0.05 0.05 gain -14
+mix "$tmp/grab.wav" "$tmp/g1.wav" "$tmp/g2.wav"
+deliver "$tmp/grab.wav" grab.wav
+
+# drop: a soft low thud where a part is put down away from any slot.
+new "$tmp/d1.wav" synth 0.12 sine 190-110 fade l 0.002 0.12 0.11
+new "$tmp/d2.wav" synth 0.04 brownnoise lowpass 900 fade l 0 0.04 0.04 gain -8
+mix "$tmp/drop.wav" "$tmp/d1.wav" "$tmp/d2.wav"
+deliver "$tmp/drop.wav" drop.wav
+
+# wrong: a dull double bonk, falling, for a part dropped on a slot that is not its own.
+new "$tmp/w1.wav" synth 0.1 square 180-150 gain -9 lowpass 700 fade l 0.002 0.1 0.08 pad 0 0.15
+new "$tmp/w2.wav" synth 0.14 square 150-120 gain -9 lowpass 600 fade l 0.002 0.14 0.12 pad 0.11 0
+mix "$tmp/wrong.wav" "$tmp/w1.wav" "$tmp/w2.wav"
+deliver "$tmp/wrong.wav" wrong.wav
+
+# hover: a faint high blip when a held part comes over the slot that takes it.
+new "$tmp/hv.wav" synth 0.06 sine 1760 fade l 0.003 0.06 0.05 gain -4
+deliver "$tmp/hv.wav" hover.wav
+
+# click: a crisp button press.
+new "$tmp/c1.wav" synth 0.025 sine 2400-1400 fade l 0 0.025 0.024
+new "$tmp/c2.wav" synth 0.012 whitenoise gain -6 highpass 3000 fade l 0 0.012 0.012 gain -10
+mix "$tmp/click.wav" "$tmp/c1.wav" "$tmp/c2.wav"
+deliver "$tmp/click.wav" click.wav
+
+# tick: the clock's last seconds, a dry wooden tick.
+new "$tmp/t1.wav" synth 0.03 sine 1900 fade l 0 0.03 0.028
+new "$tmp/t2.wav" synth 0.015 pinknoise bandpass 4000 1q fade l 0 0.015 0.015 gain -6
+mix "$tmp/tickc.wav" "$tmp/t1.wav" "$tmp/t2.wav"
+deliver "$tmp/tickc.wav" tick.wav
+
+# whoosh: the device springs to life at a win.
+new "$tmp/wh.wav" synth 0.45 pinknoise bandpass 1500 1.5q fade h 0.12 0.45 0.25
+deliver "$tmp/wh.wav" whoosh.wav
+
+for f in place success applause fail hammer wrench screw pop grab drop wrong hover click tick whoosh; do
     printf '%-12s %s s\n' "$f.wav" "$(soxi -D "$out/$f.wav")"
 done
 printf '%-12s %s s\n' "music.ogg" "$(soxi -D "$out/music.ogg")"

@@ -13,13 +13,17 @@ namespace RepairBench.Benchmarks;
 /// Engine figures. With no arguments: a quick measurement printed as a table (headless frames
 /// per second, bytes allocated per frame in steady play, scene reload time). With "bdn": the
 /// same through BenchmarkDotNet, for careful numbers. With "window": frame time and start-up in
-/// a real window against a bare raylib loop (needs a display, e.g. Xvfb).
+/// a real window against a bare raylib loop (needs a display, e.g. Xvfb). With "soak": memory
+/// over many level changes in one process.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "levels") return LevelPlayBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "write-wins") return WinningReplays.Write(args[1..]);
+        if (args.Length > 0 && args[0] == "soak") return SoakBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bdn")
         {
             BenchmarkRunner.Run<HeadlessBenchmarks>(args: args[1..]);

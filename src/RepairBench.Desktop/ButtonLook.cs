@@ -10,7 +10,7 @@ internal static class ButtonLook
     public static EColor State(Button b)
     {
         if (!b.Interactable) return Disabled(b.Normal);
-        return b.IsPressed ? b.Pressed : b.IsHovered ? b.Hover : b.Normal;
+        return b.LooksPressed ? b.Pressed : b.IsHovered ? b.Hover : b.Normal;
     }
 
     /// <summary>
@@ -21,7 +21,7 @@ internal static class ButtonLook
     public static EColor Tint(EColor image, Button b)
     {
         if (!b.Interactable) return Disabled(image);
-        if (!b.IsPressed && !b.IsHovered) return image;
+        if (!b.LooksPressed && !b.IsHovered) return image;
         var n = b.Normal;
         var s = State(b);
         return new EColor(

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RepairBench.Engine.Audio;
@@ -48,11 +49,16 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     private readonly SystemUriOpener _opener;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
+    private readonly ContentErrorPanel _errorPanel = new();
     private readonly Action<int, int, float> _drawCapture;
     private GameScene? _shown;
     private GameScene? _current;
     private bool _disposed;
     private (Vector2 At, bool Held)? _pointerMark;
+    private string? _contentError;
+    private string? _placementFile;
+    private DebugLog _log = new();
+    private WindowPlacement? _windowed;
     private readonly FrameStats? _stats;
     private readonly TextWriter _stderr;
 
@@ -70,6 +76,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
     private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts)
     {
+        // The window is open: the X server can report its clicks.
+        _input.ListenForQuickClicks();
         // The renderer first: it is what can fail (a driver that rejects the shaders), and
         // nothing else has been started by then.
         _scene = new SceneRenderer();
@@ -89,7 +97,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// without OpenGL (both checked before raylib is touched, since raylib cannot survive them),
     /// or an OpenGL too old for the game's shaders.
     /// </summary>
-    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, (int Width, int Height)? size = null)
+    /// <param name="placementFile">Where the window's size, place and full-screen state are kept between runs; null keeps none.</param>
+    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, (int Width, int Height)? size = null, string? placementFile = null)
     {
         error = null;
         switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -117,13 +126,21 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
         WindowIcon.Apply();
-        // A size asked for is kept as it is; the default one grows on a dense screen.
-        if (size is null) FitToMonitor();
+        // A size asked for is kept as it is; else the remembered placement, else the default
+        // size, grown on a dense screen.
+        var saved = placementFile is null || size is not null ? null : WindowPlacement.Load(placementFile, log);
+        WindowPlacement windowed;
+        if (saved is not null) windowed = WindowPlacer.Restore(saved);
+        else
+        {
+            if (size is null) FitToMonitor();
+            windowed = WindowPlacer.Windowed();
+        }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
         try
         {
-            return new DesktopFrontEnd(contentRoot, log, stderr, fonts);
+            return new DesktopFrontEnd(contentRoot, log, stderr, fonts) { _log = log, _placementFile = placementFile, _windowed = windowed };
         }
         catch (InvalidOperationException e)
         {
@@ -182,6 +199,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     public bool BeginFrame(bool gameInput = true)
     {
         if (_disposed || QuitRequested) return false;
+        long begun = Stopwatch.GetTimestamp();
         _stats?.BeginWindowWork();
         if (Raylib.WindowShouldClose())
         {
@@ -197,12 +215,14 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Report();
         _opener.Report();
         _stats?.EndWindowWork(presented: false);
+        WindowTicks = Stopwatch.GetTimestamp() - begun;
         return true;
     }
 
     /// <summary>Draws the loop's scene and UI to the window and serves the frame's screen captures.</summary>
     public void Present(GameLoop loop)
     {
+        long begun = Stopwatch.GetTimestamp();
         _stats?.BeginWindowWork();
         var scene = loop.Scene;
         _current = scene;
@@ -219,11 +239,21 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         DrawFrame(scene, _screen.Width, _screen.Height, 1f);
         // Counted up to here: presenting waits for the display, which is no cost of ours.
         _stats?.EndWindowWork(presented: true);
+        long drawn = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
 
         if (_capture.HasRequests) _capture.Serve(_screen.Width, _screen.Height, _drawCapture);
         _current = null;
+        DrawTicks = drawn - begun;
+        PresentTicks = Stopwatch.GetTimestamp() - drawn;
     }
+
+    /// <summary>Stopwatch ticks of the last frame's window work in <see cref="BeginFrame"/>: events, sound streams, captures.</summary>
+    public long WindowTicks { get; private set; }
+    /// <summary>Stopwatch ticks of the last <see cref="Present"/> up to presenting: draw lists, shadow map, draw calls.</summary>
+    public long DrawTicks { get; private set; }
+    /// <summary>Stopwatch ticks of the last presenting (where a software renderer rasterises) and any capture served.</summary>
+    public long PresentTicks { get; private set; }
 
     private void DrawCaptureFrame(int width, int height, float zoom)
     {
@@ -238,30 +268,49 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
         if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);
+        if (_contentError is { } error) _errorPanel.Draw(error, _ui.Fonts, width, height, UiLayout.Scale(_screen) * zoom);
         if (zoom != 1f) Raylib.EndMode2D();
     }
 
-    private static void ToggleFullscreen()
+    private void ToggleFullscreen()
     {
+        // Full screen covers the monitor; the place to keep is the window's from before.
+        if (!WindowPlacer.FullScreen) _windowed = WindowPlacer.Windowed();
         // Borderless full screen keeps the desktop's video mode: no flicker, no lost window.
         Raylib.ToggleBorderlessWindowed();
     }
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>F5 was pressed this frame: load the content again.</summary>
+    public bool ReloadRequested => _input.ReloadRequested;
+
+    /// <summary>Shows <paramref name="message"/> (a content file's error) over the scene from the next frame on; null hides it.</summary>
+    public void ShowContentError(string? message) => _contentError = message;
+
     /// <summary>Draws a pointer at <paramref name="at"/> over the next frames: the built-in player's hand, for anyone watching.</summary>
     public void ShowPointer(Vector2 at, bool held) => _pointerMark = (at, held);
+
+    private void SavePlacement()
+    {
+        if (_placementFile is null) return;
+        bool full = WindowPlacer.FullScreen;
+        var windowed = full ? _windowed ?? WindowPlacer.Windowed() : WindowPlacer.Windowed();
+        (windowed with { FullScreen = full }).Save(_placementFile, _log);
+    }
 
     /// <summary>Waits for captures in hand, then releases sound, GPU resources and the window.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        _input.Dispose();
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();
         var drawSummary = _scene.DrawSummary();
         _scene.Dispose();
+        SavePlacement();
         Raylib.CloseWindow();
         if (_stats is not null)
         {

@@ -68,6 +68,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (s.Loop) StreamOf(clip.File);
             else OneShotOf(clip.File);
         }
+        // Feedback cues name their clips in behaviours' fields, not in sources: every short clip
+        // of the sound folder is loaded, so the first grab or click reads nothing from disk.
+        var folder = Path.Combine(_contentRoot, "sounds");
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.wav"))
+            OneShotOf(Path.GetRelativePath(_contentRoot, file).Replace('\\', '/'));
     }
 
     public void Play(SoundSource source)
@@ -81,18 +87,32 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             stream.Owner = source;
             stream.Volume = volume;
             Raylib.SetMusicVolume(stream.Music, volume);
-            if (stream.Playing) Raylib.StopMusicStream(stream.Music);
+            // Every reload builds a new music source and plays it: the same clip already
+            // playing carries on from where it is rather than starting over.
+            if (stream.Playing) return;
             Raylib.PlayMusicStream(stream.Music);
-            if (!stream.Playing) _playing.Add(stream);
+            _playing.Add(stream);
             stream.Playing = true;
             return;
         }
-        var shot = OneShotOf(clip.File);
+        PlayOneShot(clip.File, source, volume, source.Pitch);
+    }
+
+    public void PlayCue(SoundClip clip, float volume, float pitch)
+    {
+        if (!Ready || clip.File.Length == 0) return;
+        PlayOneShot(clip.File, null, Math.Clamp(volume, 0f, 1f), pitch);
+    }
+
+    private void PlayOneShot(string file, SoundSource? owner, float volume, float pitch)
+    {
+        var shot = OneShotOf(file);
         if (shot is null) return;
         var voice = shot.Voices[shot.Next];
         shot.Next = (shot.Next + 1) % VoicesPerClip;
-        voice.Owner = source;
+        voice.Owner = owner;
         Raylib.SetSoundVolume(voice.Sound, volume);
+        Raylib.SetSoundPitch(voice.Sound, Math.Clamp(pitch, 0.25f, 4f));
         Raylib.PlaySound(voice.Sound);
     }
 

@@ -225,7 +225,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             if (r is null || !r.IsActiveAndEnabled) continue;
-            var world = r.Transform.LocalToWorld;
+            var world = r.Transform.DisplayToWorld;
             var material = r.Material;
             var color = material.Color;
             bool translucent = color.A < 0.995f;

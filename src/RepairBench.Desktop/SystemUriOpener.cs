@@ -9,12 +9,14 @@ namespace RepairBench.Desktop;
 /// <summary>
 /// Opens links with the desktop's opener. The opener is started directly with the link as its
 /// one argument: no shell ever sees the text, so nothing in it is run. Store and web links go
-/// to whatever the desktop has for their scheme; links that name local files or scripts are
-/// refused.
+/// to whatever the desktop has for their scheme; links of any other scheme are refused
+/// (<see cref="LinkPolicy"/>).
 /// </summary>
-internal sealed class SystemUriOpener(DebugLog log, string opener = "xdg-open") : IUriOpener
+internal sealed class SystemUriOpener(DebugLog log, string opener = "xdg-open") : IUriOpener, IOpenedLinks
 {
-    private static readonly string[] Refused = ["file", "javascript", "vbscript", "data", "about"];
+    private readonly List<string> _opened = [];
+
+    public IReadOnlyList<string> Opened => _opened;
 
     // The opener exits on another thread; its failures wait here for the frame thread's log.
     private readonly ConcurrentQueue<string> _failures = new();
@@ -55,6 +57,7 @@ internal sealed class SystemUriOpener(DebugLog log, string opener = "xdg-open") 
                 if (p.ExitCode != 0) _failures.Enqueue($"link not opened: {opener} gave exit code {p.ExitCode} for {uri}");
                 p.Dispose();
             };
+            _opened.Add(uri);
             log.Info($"opening link {uri}");
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
@@ -69,19 +72,5 @@ internal sealed class SystemUriOpener(DebugLog log, string opener = "xdg-open") 
         while (_failures.TryDequeue(out var line)) log.Error(line);
     }
 
-    /// <summary>An absolute link, free of control characters, whose scheme reaches no local file or script.</summary>
-    public static bool IsOpenable(string uri, out string reason)
-    {
-        reason = "";
-        if (string.IsNullOrWhiteSpace(uri)) { reason = "empty link"; return false; }
-        foreach (var ch in uri)
-            if (char.IsControl(ch)) { reason = "the link holds a control character"; return false; }
-        if (!Uri.TryCreate(uri, UriKind.Absolute, out var parsed) || !uri.StartsWith(parsed.Scheme + ":", StringComparison.OrdinalIgnoreCase))
-        {
-            reason = $"\"{uri}\" is not an absolute link";
-            return false;
-        }
-        if (Array.IndexOf(Refused, parsed.Scheme) >= 0) { reason = $"\"{parsed.Scheme}:\" links are not opened"; return false; }
-        return true;
-    }
+    public static bool IsOpenable(string uri, out string reason) => LinkPolicy.IsOpenable(uri, out reason);
 }

@@ -27,7 +27,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly string _contentRoot;
     private readonly DebugLog _log;
     private readonly FontBank _fonts;
-    /// <summary>The UI's fonts, which printed decals in the 3D view share.</summary>
+    /// <summary>The UI's fonts, which printed decals in the 3D view and the window's own notices share.</summary>
     internal FontBank Fonts => _fonts;
     private readonly UiShapes _shapes;
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
@@ -50,17 +50,23 @@ internal sealed unsafe class UiRenderer : IDisposable
         _labels.Clear();
         var all = scene.All;
         for (int i = 0; i < all.Count; i++)
+        {
             if (all[i] is Image { Sprite: { File.Length: > 0 } sprite }) Sprite(sprite.File);
+            // Every label's layout is made with the scene, so that one first shown in play makes none.
+            if (all[i] is TextLabel label) _labels[label] = new LabelLayout();
+        }
     }
 
     public void Draw(GameScene scene, IScreen screen, float zoom)
     {
         int count = 0;
         var canvases = scene.Canvases;
+        // Nothing under an open dialog shows through its backdrop.
+        int floor = Canvas.ModalFloor(scene);
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c is null || !c.IsActiveAndEnabled) continue;
+            if (c is null || !c.IsActiveAndEnabled || c.SortOrder < floor) continue;
             if (count == _canvases.Length) Array.Resize(ref _canvases, count * 2);
             // Insertion keeps canvases of equal order in scene order.
             int j = count++;
@@ -74,21 +80,40 @@ internal sealed unsafe class UiRenderer : IDisposable
         float scale = UiLayout.Scale(screen);
         for (int i = 0; i < count; i++)
         {
-            Walk(_canvases[i].Object, screen, scale, zoom, isRoot: true);
+            Walk(_canvases[i].Object, screen, scale, zoom, isRoot: true, Squeeze.None);
             _canvases[i] = null!;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void Walk(SceneObject o, IScreen screen, float scale, float zoom, bool isRoot)
+    /// <summary>A pressed button draws itself and its children a little smaller, about its centre.</summary>
+    private readonly record struct Squeeze(Vector2 Centre, float Factor)
+    {
+        public static readonly Squeeze None = new(Vector2.Zero, 1f);
+        public const float Pressed = 0.93f;
+
+        public RectangleF Apply(RectangleF r) => Factor == 1f ? r : new RectangleF(
+            Centre.X + (r.X - Centre.X) * Factor, Centre.Y + (r.Y - Centre.Y) * Factor, r.Width * Factor, r.Height * Factor);
+    }
+
+    private void Walk(SceneObject o, IScreen screen, float scale, float zoom, bool isRoot, Squeeze squeeze)
     {
         if (!o.ActiveInHierarchy) return;
         // A canvas inside a canvas is drawn in its own turn.
         if (!isRoot && o.GetComponent<Canvas>() is not null) return;
         var rect = o.GetComponent<UiRect>();
-        if (rect is not null && rect.Enabled) Element(o, UiLayout.ScreenRect(rect, screen), scale, zoom);
-        for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), screen, scale, zoom, isRoot: false);
+        if (rect is not null && rect.Enabled)
+        {
+            var r = squeeze.Apply(UiLayout.ScreenRect(rect, screen));
+            if (squeeze.Factor == 1f && o.GetComponent<Button>() is { IsActiveAndEnabled: true, LooksPressed: true })
+            {
+                squeeze = new Squeeze(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), Squeeze.Pressed);
+                r = squeeze.Apply(r);
+            }
+            Element(o, r, scale * squeeze.Factor, zoom);
+        }
+        for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), screen, scale, zoom, isRoot: false, squeeze);
     }
 
     private void Element(SceneObject o, RectangleF r, float scale, float zoom)
@@ -262,6 +287,31 @@ internal sealed unsafe class UiRenderer : IDisposable
         layout.FontId = font.Texture.Id;
         layout.Lines.Clear();
         layout.Widths.Clear();
+        // A text that fits on one line, the common case for a label that changes in play (a
+        // countdown, a count), is laid out in the label's own buffer without allocating.
+        var text = label.Text;
+        if (text.IndexOf('\n') < 0)
+        {
+            int count = Encoding.UTF8.GetByteCount(text);
+            if (layout.Buffer is null || layout.Buffer.Length < count + 1) layout.Buffer = new byte[Math.Max(32, count + 1)];
+            int written = Encoding.UTF8.GetBytes(text, layout.Buffer);
+            layout.Buffer[written] = 0;
+            float w;
+            fixed (byte* p = layout.Buffer) w = Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
+            float maxWidth = wrapWidth - px * 0.2f;
+            if (maxWidth <= 0 || w <= maxWidth)
+            {
+                layout.Lines.Add(layout.Buffer);
+                layout.Widths.Add(w);
+                return;
+            }
+        }
+        Wrapped(layout, label, font, px, wrapWidth);
+    }
+
+    // Apart from the one-line case: the lambda's captures are allocated on entry to the method that holds it.
+    private static void Wrapped(LabelLayout layout, TextLabel label, Font font, float px, float wrapWidth)
+    {
         var lines = new List<string>();
         // Wrap a little inside the rectangle so that text never touches its edges.
         TextWrap.Wrap(label.Text, wrapWidth - px * 0.2f, s => Measure(font, s, px), lines);
@@ -292,8 +342,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float Pixels;
         public float WrapWidth;
         public uint FontId;
-        public readonly List<byte[]> Lines = [];
-        public readonly List<float> Widths = [];
+        public readonly List<byte[]> Lines = new(4);
+        public readonly List<float> Widths = new(4);
+        /// <summary>The one-line text's bytes, reused while they fit.</summary>
+        public byte[]? Buffer;
     }
 
     public void Dispose()

@@ -21,10 +21,12 @@ public static class GameContent
     /// controller's contract and the placement contract of its level roots; other scenes (the
     /// demo, the level bench) have no controller.
     /// </summary>
-    public static SceneDefinition LoadScene(string? file = null)
+    /// <param name="contentRoot">The content folder to read; the one beside the executable unless given.</param>
+    public static SceneDefinition LoadScene(string? file = null, string? contentRoot = null)
     {
-        file ??= File.Exists(Path.Combine(Root, GameSceneFile)) ? GameSceneFile : DemoSceneFile;
-        var scene = SceneDefinition.Load(Root, file, Registry);
+        var root = contentRoot ?? Root;
+        file ??= File.Exists(Path.Combine(root, GameSceneFile)) ? GameSceneFile : DemoSceneFile;
+        var scene = SceneDefinition.Load(root, file, Registry);
         if (file == GameSceneFile)
         {
             scene.Validators.Add(GameSceneContract.Check);

@@ -12,12 +12,15 @@ namespace RepairBench;
 internal static class DesktopLauncher
 {
     public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
-        StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
+        StreamWriter? recordWriter, FrameStatsFile? frameStats, TextWriter stdout, TextWriter stderr)
     {
-        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, options.Size);
+        // A run with a size of its own leaves the remembered placement alone.
+        var placement = settings.FilePath is { } store && options.Size is null ? WindowPlacement.FileBeside(store) : null;
+        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, options.Size, placement);
         if (window is null)
         {
             recordWriter?.Dispose();
+            frameStats?.Dispose();
             stderr.WriteLine(error);
             return Program.ExitRuntime;
         }
@@ -25,6 +28,7 @@ internal static class DesktopLauncher
         GameLoop loop;
         RecordingInput? recording = null;
         Autoplay.AutoPlayer? player = null;
+        ContentReload? reload = null;
         try
         {
             player = Autoplay.AutoplayRun.Create(options, window: true);
@@ -51,25 +55,35 @@ internal static class DesktopLauncher
             });
             if (replay is not null) replay.Loop = loop;
             if (player is not null) player.Loop = loop;
+            frameStats?.Attach(loop);
 
+            reload = new ContentReload(scene.ContentRoot, options.Scene, log, watch: true);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
             long frames = options.Frames ?? long.MaxValue;
             for (long f = 0; f < frames && player?.Done != true; f++)
             {
+                frameStats?.BeginFrame();
                 if (!window.BeginFrame(gameInput: replay is null && player is null)) break;
+                if (window.ReloadRequested) reload.RequestNow();
+                reload.Apply(loop, wall.Elapsed.TotalSeconds);
+                window.ShowContentError(reload.Error);
                 loop.RunFrame();
                 if (loop.QuitRequested) break;
                 if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
                 window.Present(loop);
+                frameStats?.EndFrame(f, window.WindowTicks, window.DrawTicks, window.PresentTicks);
             }
         }
         finally
         {
+            reload?.Dispose();
             if (recording is null) recordWriter?.Dispose();
             // Captures still being written finish here, and are logged before any dump.
             window.Dispose();
         }
 
         int code = Program.FinishRecording(recording, options.Record, stderr);
+        code = Math.Max(code, Program.FinishFrameStats(frameStats, options.FrameStats, stderr));
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
         Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return code;

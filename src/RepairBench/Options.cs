@@ -14,12 +14,14 @@ public sealed class Options
     public long? Frames;
     public string? Replay;
     public string? Record;
+    public string? FrameStats;
     public string? Settings;
     public ulong Seed = 1;
     public bool DumpState;
     public bool CheckScene;
     public bool Help;
     public string? Scene;
+    public string? Content;
     /// <summary>The screen of a headless run, and the window's first size; null leaves the window to its default.</summary>
     public (int Width, int Height)? Size;
     public const int DefaultWidth = 1280, DefaultHeight = 720;
@@ -46,12 +48,14 @@ public sealed class Options
             (o, v) => { if (!WholeNumber(v, 0, MaxFrames, out long f)) return $"--frames takes a whole number from 0 to {MaxFrames}"; o.Frames = f; return null; }),
         new("--replay", "FILE", "feed scripted input from FILE", (o, v) => { o.Replay = v; return null; }),
         new("--record", "FILE", "write the input of this run to FILE in the same format", (o, v) => { o.Record = v; return null; }),
+        new("--frame-stats", "FILE", "write one line of timings and allocations per frame to FILE (CSV)", (o, v) => { o.FrameStats = v; return null; }),
         new("--settings", "FILE", "the settings store file", (o, v) => { o.Settings = v; return null; }),
         new("--seed", "N", "seed of the random source",
             (o, v) => ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Seed) ? null : "--seed takes a whole number"),
         new("--dump-state", null, "when the run ends, print the state as JSON to stdout", (o, _) => { o.DumpState = true; return null; }),
         new("--check-scene", null, "load and check the scene, then exit", (o, _) => { o.CheckScene = true; return null; }),
         new("--scene", "FILE", "scene root file, relative to the content folder", (o, v) => { o.Scene = v; return null; }),
+        new("--content", "DIR", "the content folder (default: the one beside the executable)", (o, v) => { o.Content = v; return null; }),
         new("--size", "WxH", "screen size in pixels: of a headless run (default 1280x720), and the window's first size",
             (o, v) => (o.Size = ParseSize(v)) is null ? $"--size takes WIDTHxHEIGHT in pixels, from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, such as 720x1280" : null),
         new("--ads", "MODE", "none, house, fail or skip (default: none headless, house in a window)",

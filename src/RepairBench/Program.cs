@@ -39,12 +39,11 @@ public static class Program
             return ExitOk;
         }
 
-        var contentRoot = GameContent.Root;
         SceneDefinition scene;
         ReplayInput? replay = null;
         try
         {
-            scene = GameContent.LoadScene(options.Scene);
+            scene = GameContent.LoadScene(options.Scene, options.Content);
             // Build once into a throwaway loop: every reference, and the game's own scene
             // contract, is checked before anything runs or is written.
             var check = new GameLoop(scene, new LoopServices { Clock = new FixedStepClock(0), Log = new DebugLog() });
@@ -80,12 +79,25 @@ public static class Program
         StreamWriter? recordWriter = null;
         if (options.Record is not null)
         {
-            recordWriter = OpenRecording(options.Record, out var recordError);
+            recordWriter = OpenOutput(options.Record, out var recordError);
             if (recordWriter is null)
             {
                 stderr.WriteLine($"error: cannot record to {options.Record}: {recordError}");
                 return ExitBadInput;
             }
+        }
+
+        FrameStatsFile? frameStats = null;
+        if (options.FrameStats is not null)
+        {
+            var statsWriter = OpenOutput(options.FrameStats, out var statsError);
+            if (statsWriter is null)
+            {
+                recordWriter?.Dispose();
+                stderr.WriteLine($"error: cannot write frame statistics to {options.FrameStats}: {statsError}");
+                return ExitBadInput;
+            }
+            frameStats = new FrameStatsFile(statsWriter);
         }
 
         var log = new DebugLog(stderr);
@@ -95,10 +107,10 @@ public static class Program
         {
             if (!options.Headless)
             {
-                return DesktopLauncher.Run(options, scene, settings, log, replay, recordWriter, stdout, stderr);
+                return DesktopLauncher.Run(options, scene, settings, log, replay, recordWriter, frameStats, stdout, stderr);
             }
 
-            return RunHeadless(options, scene, settings, log, replay, recordWriter, stdout, stderr);
+            return RunHeadless(options, scene, settings, log, replay, recordWriter, frameStats, stdout, stderr);
         }
         catch (ReplayException e)
         {
@@ -108,8 +120,8 @@ public static class Program
         }
     }
 
-    /// <summary>Creates the recording file, or says why it cannot be: a missing folder, a folder, a device, no permission.</summary>
-    private static StreamWriter? OpenRecording(string path, out string error)
+    /// <summary>Creates an output file (a recording, frame statistics), or says why it cannot be: a missing folder, a folder, a device, no permission.</summary>
+    private static StreamWriter? OpenOutput(string path, out string error)
     {
         error = "";
         var kind = FileKinds.Of(path);
@@ -137,10 +149,18 @@ public static class Program
         return ExitBadInput;
     }
 
-    private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
-        StreamWriter? recordWriter, TextWriter stdout, TextWriter stderr)
+    /// <summary>Closes the frame statistics; a file cut short by a failed write makes the run's exit code 2.</summary>
+    internal static int FinishFrameStats(FrameStatsFile? stats, string? path, TextWriter stderr)
     {
-        var platform = new RecordingPlatform();
+        if (stats?.Finish() is not { } failure) return ExitOk;
+        stderr.WriteLine($"error: the frame statistics {path} are incomplete: {failure}");
+        return ExitBadInput;
+    }
+
+    private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
+        StreamWriter? recordWriter, FrameStatsFile? frameStats, TextWriter stdout, TextWriter stderr)
+    {
+        var platform = new RecordingPlatform(log);
         var (width, height) = options.Size ?? (Options.DefaultWidth, Options.DefaultHeight);
         var screen = new FixedScreen(width, height);
         var player = Autoplay.AutoplayRun.Create(options, window: false);
@@ -169,9 +189,15 @@ public static class Program
         // Without --frames a headless run lasts one simulated second past the replay's last
         // event; the built-in player plays until it is done.
         long frames = options.Frames ?? (player is not null ? long.MaxValue : (replay?.LastFrame ?? 0) + options.Fps);
+        frameStats?.Attach(loop);
         try
         {
-            for (long f = 0; f < frames && !loop.QuitRequested && player?.Done != true; f++) loop.RunFrame();
+            for (long f = 0; f < frames && !loop.QuitRequested && player?.Done != true; f++)
+            {
+                frameStats?.BeginFrame();
+                loop.RunFrame();
+                frameStats?.EndFrame(f);
+            }
         }
         finally
         {
@@ -179,6 +205,7 @@ public static class Program
         }
 
         int code = FinishRecording(recording, options.Record, stderr);
+        code = Math.Max(code, FinishFrameStats(frameStats, options.FrameStats, stderr));
         if (options.DumpState) stdout.WriteLine(StateDump.Write(loop));
         Autoplay.AutoplayRun.Report(options, player, stdout, stderr);
         return code;

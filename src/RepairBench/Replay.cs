@@ -29,11 +29,17 @@ public sealed class ReplayInput : IInputSource
     public sealed record KeyEntry(long Frame, int Line, Key Key) : Entry(Frame, Line);
     public sealed record Click(long Frame, int Line, string Target) : Entry(Frame, Line);
     public sealed record Drag(long Frame, int Line, string Target, string To, int Frames) : Entry(Frame, Line);
+    /// <summary>A picture of the frame as drawn, into the game's capture folder; headless runs only note it.</summary>
+    public sealed record CaptureEntry(long Frame, int Line, string File) : Entry(Frame, Line);
 
     private readonly string _file;
     private readonly SortedDictionary<long, List<Entry>> _byFrame = [];
-    private readonly SortedDictionary<long, List<InputEvent>> _expanded = [];
+    // Drags under way: their moves and releases are made as their frames come, so that polling allocates nothing.
+    private readonly List<ActiveDrag> _drags = new(4);
+    private readonly Dictionary<string, string[]> _targetParts = new(StringComparer.Ordinal);
     private Vector2 _lastPointer;
+
+    private readonly record struct ActiveDrag(long Start, int Frames, Vector2 From, Vector2 To);
 
     public GameLoop? Loop { get; set; }
     public IReadOnlyList<Entry> Entries { get; }
@@ -50,11 +56,20 @@ public sealed class ReplayInput : IInputSource
             list.Add(e);
             long last = e is Drag d ? e.Frame + d.Frames + 1 : e is Click ? e.Frame : e.Frame;
             LastFrame = Math.Max(LastFrame, last);
+            if (e is Click c) AddTarget(c.Target);
+            if (e is Drag dr) { AddTarget(dr.Target); AddTarget(dr.To); }
         }
     }
 
+    private void AddTarget(string path)
+    {
+        if (!_targetParts.ContainsKey(path)) _targetParts[path] = ScenePaths.Names(path);
+    }
+
     /// <summary>The largest replay file read; a recording of an hour's play is a few megabytes.</summary>
-    public const long MaxFileBytes = 64L << 20;
+    public const long MaxFileBytes = 32L << 20;
+    /// <summary>Frames of dragging a whole replay may ask for: every drag's pointer moves are made ahead of their frames.</summary>
+    public const long MaxDragFramesInAll = MaxFrame;
 
     public static ReplayInput Load(string file)
     {
@@ -75,15 +90,20 @@ public sealed class ReplayInput : IInputSource
     public static ReplayInput Parse(string file, IReadOnlyList<string> lines)
     {
         var entries = new List<Entry>();
+        long dragFrames = 0;
         for (int i = 0; i < lines.Count; i++)
         {
             var text = lines[i].Trim();
             if (text.Length == 0) continue;
             int line = i + 1;
-            try { entries.Add(ParseLine(text, line)); }
+            Entry entry;
+            try { entry = ParseLine(text, line); }
             catch (JsonException e) { throw new ReplayException(file, line, $"not a JSON object: {e.Message}"); }
             catch (FormatException e) { throw new ReplayException(file, line, e.Message); }
             catch (InvalidOperationException e) { throw new ReplayException(file, line, e.Message); }
+            if (entry is Drag d && (dragFrames += d.Frames) > MaxDragFramesInAll)
+                throw new ReplayException(file, line, $"the drags add up to more than {MaxDragFramesInAll} frames");
+            entries.Add(entry);
         }
         return new ReplayInput(file, entries);
     }
@@ -95,7 +115,7 @@ public sealed class ReplayInput : IInputSource
     /// <summary>Pointer coordinates lie within this distance of the reference screen's origin.</summary>
     public const double MaxCoordinate = 100_000;
 
-    private static readonly string[] Kinds = ["pointer", "key", "click", "drag"];
+    private static readonly string[] Kinds = ["pointer", "key", "click", "drag", "capture"];
 
     private static string[] FieldsOf(string kind) => kind switch
     {
@@ -127,7 +147,7 @@ public sealed class ReplayInput : IInputSource
         {
             foreach (var n in names)
                 if (n is not ("frame" or "x" or "y" or "to" or "frames")) throw new FormatException($"unknown field \"{n}\"");
-            throw new FormatException("a line needs \"pointer\", \"key\", \"click\" or \"drag\"");
+            throw new FormatException("a line needs \"pointer\", \"key\", \"click\", \"drag\" or \"capture\"");
         }
         var allowed = FieldsOf(kind);
         foreach (var n in names)
@@ -163,6 +183,15 @@ public sealed class ReplayInput : IInputSource
             }
             case "click":
                 return new Click(frame, line, Target(o, "click"));
+            case "capture":
+            {
+                var file = Text(o, "capture");
+                // A name inside the capture folder, never a path: the replay does not choose where files go.
+                if (file.IndexOfAny(['/', '\\', '\0']) >= 0 || Path.GetFileName(file) != file || file.StartsWith('.')
+                    || !file.EndsWith(".png", StringComparison.Ordinal) || file.Length > 128)
+                    throw new FormatException("\"capture\" names a .png file, without folders, of at most 128 characters");
+                return new CaptureEntry(frame, line, file);
+            }
             default:
             {
                 if (!o.TryGetProperty("to", out _)) throw new FormatException("a drag needs \"to\"");
@@ -220,25 +249,27 @@ public sealed class ReplayInput : IInputSource
 
     private SceneObject Find(GameScene scene, string path, int line)
     {
-        var o = scene.FindBySuffix(path, out bool ambiguous);
-        if (ambiguous) throw new ReplayException(_file, line, $"\"{path}\" names more than one object");
-        return o ?? throw new ReplayException(_file, line, $"\"{path}\" names no object");
+        var names = _targetParts.TryGetValue(path, out var parts) ? parts : ScenePaths.Names(path);
+        return ScenePaths.Resolve(scene, null, path, names, out var error) ?? throw new ReplayException(_file, line, error!);
     }
 
     public void Poll(long frame, List<InputEvent> into)
     {
+        // Drags begun earlier come first, in the order they began, then this frame's own lines.
+        for (int i = 0; i < _drags.Count; i++)
+        {
+            var d = _drags[i];
+            long k = frame - d.Start;
+            if (k >= 1 && k <= d.Frames) into.Add(InputEvent.PointerMove(Vector2.Lerp(d.From, d.To, (float)k / d.Frames)));
+            else if (k == d.Frames + 1) into.Add(InputEvent.PointerUp(d.To));
+        }
+        for (int i = _drags.Count - 1; i >= 0; i--)
+            if (frame - _drags[i].Start >= _drags[i].Frames + 1) _drags.RemoveAt(i);
         if (_byFrame.TryGetValue(frame, out var entries))
-            foreach (var e in entries) Expand(frame, e);
-        if (_expanded.Remove(frame, out var events)) into.AddRange(events);
+            for (int i = 0; i < entries.Count; i++) Expand(entries[i], into);
     }
 
-    private void Add(long frame, InputEvent e)
-    {
-        if (!_expanded.TryGetValue(frame, out var list)) _expanded[frame] = list = [];
-        list.Add(e);
-    }
-
-    private void Expand(long frame, Entry e)
+    private void Expand(Entry e, List<InputEvent> into)
     {
         var loop = Loop ?? throw new InvalidOperationException("replay is not attached to a loop");
         var screen = loop.Screen;
@@ -248,10 +279,13 @@ public sealed class ReplayInput : IInputSource
             case Pointer p:
                 var at = p.At.HasValue ? p.At.Value * scale : _lastPointer;
                 _lastPointer = at;
-                Add(frame, new InputEvent(p.Kind, at, Key.None));
+                into.Add(new InputEvent(p.Kind, at, Key.None));
                 break;
             case KeyEntry k:
-                Add(frame, InputEvent.KeyPress(k.Key));
+                into.Add(InputEvent.KeyPress(k.Key));
+                break;
+            case CaptureEntry cap:
+                loop.Capture.Capture(cap.File, 1);
                 break;
             case Click c:
             {
@@ -259,8 +293,8 @@ public sealed class ReplayInput : IInputSource
                 var rect = o.GetComponent<UiRect>() ?? throw new ReplayException(_file, c.Line, $"\"{c.Target}\" is not a UI element");
                 var center = UiLayout.Center(UiLayout.ScreenRect(rect, screen));
                 _lastPointer = center;
-                Add(frame, InputEvent.PointerDown(center));
-                Add(frame, InputEvent.PointerUp(center));
+                into.Add(InputEvent.PointerDown(center));
+                into.Add(InputEvent.PointerUp(center));
                 break;
             }
             case Drag d:
@@ -274,9 +308,8 @@ public sealed class ReplayInput : IInputSource
                 var p1 = cam.WorldToScreenPoint(new Vector3(tp.X, o.Transform.Position.Y, tp.Z));
                 var a = new Vector2(p0.X, p0.Y);
                 var b = new Vector2(p1.X, p1.Y);
-                Add(frame, InputEvent.PointerDown(a));
-                for (int k = 1; k <= d.Frames; k++) Add(frame + k, InputEvent.PointerMove(Vector2.Lerp(a, b, (float)k / d.Frames)));
-                Add(frame + d.Frames + 1, InputEvent.PointerUp(b));
+                into.Add(InputEvent.PointerDown(a));
+                _drags.Add(new ActiveDrag(e.Frame, d.Frames, a, b));
                 _lastPointer = b;
                 break;
             }

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using RepairBench.Engine.Core;
+using RepairBench.Engine.Platform;
 using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
@@ -48,12 +49,22 @@ public static class StateDump
             w.WriteStartArray("played");
             foreach (var p in loop.Played) w.WriteStringValue(p);
             w.WriteEndArray();
+            w.WriteStartArray("cues");
+            foreach (var c in loop.Cues) w.WriteStringValue(c);
+            w.WriteEndArray();
+            w.WriteStartArray("opened");
+            if (loop.UriOpener is IOpenedLinks links)
+                foreach (var uri in links.Opened) w.WriteStringValue(uri);
+            w.WriteEndArray();
             w.WriteStartArray("ads");
             foreach (var a in loop.AdCalls) w.WriteStringValue(a);
             w.WriteEndArray();
             w.WriteStartArray("log");
             foreach (var l in loop.Log.Lines) w.WriteStringValue(l.Text);
             w.WriteEndArray();
+            // Both lists keep only their most recent entries; these say how many older ones went.
+            w.WriteNumber("playedDropped", loop.PlayedDropped);
+            w.WriteNumber("logDropped", loop.Log.Dropped);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -1,3 +1,4 @@
+using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Audio;
@@ -15,15 +16,19 @@ public interface IAudioBackend
 {
     void Play(SoundSource source);
     void Stop(SoundSource source);
+    /// <summary>A one-shot feedback sound that belongs to no object: a grab, a click, a tick.</summary>
+    void PlayCue(SoundClip clip, float volume, float pitch) { }
 }
 
-/// <summary>Plays nothing and remembers what was played, in order, so that tests and dumps can tell.</summary>
+/// <summary>Plays nothing and remembers what was played, in order (the most recent plays), so that tests and dumps can tell.</summary>
 public sealed class RecordingAudio : IAudioBackend
 {
-    public List<string> Played { get; } = [];
-    public List<string> Stopped { get; } = [];
+    public RecentWindow<string> Played { get; } = new();
+    public RecentWindow<string> Stopped { get; } = new();
+    public RecentWindow<string> Cues { get; } = new();
     public void Play(SoundSource source) => Played.Add(source.Object.Path);
     public void Stop(SoundSource source) => Stopped.Add(source.Object.Path);
+    public void PlayCue(SoundClip clip, float volume, float pitch) => Cues.Add(clip.Name);
 }
 
 /// <summary>A sound attached to a scene object: its clip, whether it loops, and its volume.</summary>
@@ -33,11 +38,18 @@ public sealed class SoundSource : Component
     public bool Loop;
     public float Volume = 1f;
     public bool PlayOnStart;
+    /// <summary>How far each play's pitch may stray from the clip's, as a fraction; looping sources keep theirs.</summary>
+    public float PitchJitter = 0.06f;
 
     public bool IsPlaying { get; private set; }
+    /// <summary>Pitch of the latest play, 1 for the clip as recorded.</summary>
+    public float Pitch { get; private set; } = 1f;
 
     public void Play()
     {
+        // A sound heard again and again at one pitch reads as a machine; a small spread reads as
+        // the same thing happening again. The effects' own random source keeps the game's sequence.
+        Pitch = Loop || PitchJitter <= 0f ? 1f : 1f + Scene.Loop.EffectRandom.Range(-PitchJitter, PitchJitter);
         IsPlaying = true;
         Scene.Loop.Audio.Play(this);
         Scene.Loop.RecordPlayed(this);
@@ -51,6 +63,8 @@ public sealed class SoundSource : Component
 
     internal override void HierarchyActiveChanged(bool active)
     {
+        // Plays are recorded by path; the path is worked out now, not in the frame it plays.
+        if (active) _ = Object.Path;
         if (active && PlayOnStart && !IsPlaying) Play();
         else if (!active && IsPlaying) Stop();
     }

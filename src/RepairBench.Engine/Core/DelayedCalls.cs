@@ -1,5 +1,4 @@
-using System.Linq.Expressions;
-using System.Reflection;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Core;
@@ -15,45 +14,46 @@ public sealed class DelayedCalls
         public long Order;
     }
 
-    private static readonly Dictionary<(Type, string), Action<Behaviour>?> Cache = [];
-    private readonly List<Pending> _pending = [];
-    private readonly List<Pending> _due = [];
+    private readonly List<Pending> _pending = new(32);
+    private readonly List<Pending> _due = new(32);
     private readonly FrameTime _time;
     private long _order;
+    private int _nextDue;
 
     internal DelayedCalls(FrameTime time) { _time = time; }
 
     public int Count => _pending.Count;
 
-    internal void Schedule(Behaviour target, string operation, float seconds)
+    internal DelayedCall Schedule(Behaviour target, string operation, float seconds)
     {
-        var call = Resolve(target.GetType(), operation);
+        var call = OperationBinder.Own(target.GetType(), operation);
         if (call is null)
         {
             target.Scene.Loop.Log.Error($"{target.GetType().Name} has no operation \"{operation}\" to call later");
-            return;
+            return default;
         }
-        _pending.Add(new Pending { Target = target, Call = call, Due = _time.Time + Math.Max(0f, seconds), Order = _order++ });
+        long order = _order++;
+        _pending.Add(new Pending { Target = target, Call = call, Due = _time.Time + Math.Max(0f, seconds), Order = order });
+        return new DelayedCall(this, order);
     }
 
-    /// <summary>A compiled call of the parameterless instance method <paramref name="name"/> (public or not), or null.</summary>
-    public static Action<Behaviour>? Resolve(Type type, string name)
+    /// <summary>Drops the pending call scheduled as <paramref name="order"/>; false when it ran or was dropped already.</summary>
+    internal bool Cancel(long order)
     {
-        lock (Cache)
+        for (int i = 0; i < _pending.Count; i++)
         {
-            if (Cache.TryGetValue((type, name), out var cached)) return cached;
-            MethodInfo? method = null;
-            for (var t = type; t is not null && method is null; t = t.BaseType)
-                method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            Action<Behaviour>? call = null;
-            if (method is not null && method.ReturnType == typeof(void))
-            {
-                var p = Expression.Parameter(typeof(Behaviour), "b");
-                call = Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
-            }
-            Cache[(type, name)] = call;
-            return call;
+            if (_pending[i].Order != order) continue;
+            _pending.RemoveAt(i);
+            return true;
         }
+        // A call that runs can still cancel one due later in the same frame.
+        for (int i = _nextDue; i < _due.Count; i++)
+        {
+            if (_due[i].Order != order) continue;
+            _due.RemoveAt(i);
+            return true;
+        }
+        return false;
     }
 
     internal void RunDue()
@@ -70,14 +70,31 @@ public sealed class DelayedCalls
         }
         if (_due.Count == 0) return;
         _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-        for (int i = 0; i < _due.Count; i++)
+        for (_nextDue = 0; _nextDue < _due.Count;)
         {
-            var d = _due[i];
+            var d = _due[_nextDue++];
             if (d.Target.Removed) continue;
             d.Call(d.Target);
         }
         _due.Clear();
+        _nextDue = 0;
     }
 
     internal void Clear() => _pending.Clear();
+}
+
+/// <summary>A call scheduled by <see cref="Behaviour"/>'s <c>CallLater</c>; the default value stands for no call.</summary>
+public readonly struct DelayedCall
+{
+    private readonly DelayedCalls? _owner;
+    private readonly long _order;
+
+    internal DelayedCall(DelayedCalls owner, long order)
+    {
+        _owner = owner;
+        _order = order;
+    }
+
+    /// <summary>Drops the call if it has not run yet; true when it was still pending.</summary>
+    public bool Cancel() => _owner is not null && _owner.Cancel(_order);
 }

@@ -48,12 +48,14 @@ public sealed class GameLoop
     /// <summary>How far a pointer press reaches into the scene.</summary>
     public const float PointerRayLength = 1000f;
 
-    private readonly ISceneFactory _factory;
+    private ISceneFactory _factory;
     private readonly IClock _clock;
     private readonly IInputSource? _inputSource;
-    private readonly List<InputEvent> _events = [];
-    private readonly List<string> _played = [];
-    private readonly List<(SceneObject Object, double At)> _expiries = [];
+    private readonly List<InputEvent> _events = new(16);
+    private readonly RecentWindow<string> _played = new();
+    private readonly RecentWindow<string> _cues = new();
+    private readonly List<(SceneObject Object, double At)> _expiries = new(64);
+    private readonly List<(ParticleEffect Effect, double Started, double At)> _switchOffs = new(16);
     private readonly PhysicsWorld _physics = new();
     private readonly RecordingPlatform _fallbackPlatform = new();
     private double _accumulator;
@@ -83,12 +85,18 @@ public sealed class GameLoop
     public DelayedCalls DelayedCalls { get; }
     public Routines Routines { get; }
     public GameScene Scene { get; private set; }
-    /// <summary>Paths of the sound sources played since the loop began, in order.</summary>
+    /// <summary>Paths of the sound sources played since the loop began, in order: the most recent ones.</summary>
     public IReadOnlyList<string> Played => _played;
+    /// <summary>Plays pushed out of <see cref="Played"/> by newer ones.</summary>
+    public long PlayedDropped => _played.Dropped;
+    /// <summary>Names of the feedback cues played since the loop began, in order: the most recent ones.</summary>
+    public IReadOnlyList<string> Cues => _cues;
     public bool QuitRequested { get; private set; }
     /// <summary>Number of completed frames.</summary>
     public long Frame => Time.FrameCount;
     public SceneObject? DragTarget => _dragTarget;
+    /// <summary>When set, each frame's time per phase is kept here (frame statistics).</summary>
+    public FramePhases? Phases { get; set; }
 
     public GameLoop(ISceneFactory factory, LoopServices services)
     {
@@ -113,6 +121,13 @@ public sealed class GameLoop
     /// <summary>Reloads the scene at the start of the next frame.</summary>
     public void RequestSceneReload() => _reloadRequested = true;
 
+    /// <summary>Builds the scene from <paramref name="factory"/> from now on, starting at the next frame; services and settings stay.</summary>
+    public void ReplaceScene(ISceneFactory factory)
+    {
+        _factory = factory;
+        _reloadRequested = true;
+    }
+
     public void Quit()
     {
         QuitRequested = true;
@@ -123,8 +138,20 @@ public sealed class GameLoop
 
     public void RecordAdCall(string entry) => _adCalls.Add(entry);
 
+    /// <summary>Plays a feedback cue at a pitch that strays by up to <paramref name="pitchJitter"/> from the clip's.</summary>
+    public void PlayCue(SoundClip? clip, float volume = 1f, float pitchJitter = 0.06f, float pitchShift = 0f)
+    {
+        if (clip is null) return;
+        float pitch = 1f + pitchShift + (pitchJitter > 0f ? EffectRandom.Range(-pitchJitter, pitchJitter) : 0f);
+        _cues.Add(clip.Name);
+        Audio.PlayCue(clip, volume, pitch);
+    }
+
     /// <summary>Destroys <paramref name="o"/> after <paramref name="seconds"/> of scaled time.</summary>
     public void Expire(SceneObject o, float seconds) => _expiries.Add((o, Time.Time + seconds));
+
+    /// <summary>Switches the effect's object off after <paramref name="seconds"/> of scaled time, unless the burst has been restarted by then.</summary>
+    public void SwitchOffAfter(ParticleEffect effect, float seconds) => _switchOffs.Add((effect, effect.StartedAt, Time.Time + seconds));
 
     private GameScene LoadScene()
     {
@@ -132,6 +159,7 @@ public sealed class GameLoop
         DelayedCalls.Clear();
         Routines.Clear();
         _expiries.Clear();
+        _switchOffs.Clear();
         _dragTarget = null;
         _pressedButton = null;
         _suspended = false;
@@ -145,6 +173,8 @@ public sealed class GameLoop
     /// <summary>Runs one frame. The order of the phases here is the engine's contract with behaviours.</summary>
     public void RunFrame()
     {
+        var phases = Phases;
+        phases?.Begin();
         if (_reloadRequested)
         {
             _reloadRequested = false;
@@ -167,7 +197,9 @@ public sealed class GameLoop
         VideoAds.Advance(scene, raw);
         if (Interrupt(scene, raw))
         {
+            phases?.End(FramePhase.Input);
             SuspendedFrame(scene);
+            phases?.End(FramePhase.Pointer);
             return;
         }
 
@@ -178,6 +210,7 @@ public sealed class GameLoop
         Time.UnscaledTime += raw;
 
         scene.FlushStarts();
+        phases?.End(FramePhase.Input);
 
         // Fixed physics steps.
         _accumulator += frameDelta;
@@ -201,9 +234,11 @@ public sealed class GameLoop
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > FrameTime.PhysicsStep) _accumulator = 0;
         Time.InPhysicsStep = false;
         Time.DeltaTime = frameDelta;
+        phases?.End(FramePhase.Physics);
 
         scene.FlushStarts();
         PointerPhase(scene);
+        phases?.End(FramePhase.Pointer);
 
         scene.FlushStarts();
         var frameSteppers = scene.FrameSteppers;
@@ -213,9 +248,12 @@ public sealed class GameLoop
             if (b is not null && b.Started && b.IsActiveAndEnabled) ((IFrameStepHandler)b).FrameStep();
         }
 
+        phases?.End(FramePhase.Update);
+
         scene.FlushStarts();
         DelayedCalls.RunDue();
         Routines.ResumeAll(Time.FrameCount);
+        phases?.End(FramePhase.Timers);
 
         scene.FlushStarts();
         var animators = scene.Animators;
@@ -233,9 +271,17 @@ public sealed class GameLoop
                 _expiries.RemoveAt(i);
             }
         }
+        for (int i = _switchOffs.Count - 1; i >= 0; i--)
+        {
+            var (effect, started, at) = _switchOffs[i];
+            if (at > Time.Time) continue;
+            _switchOffs.RemoveAt(i);
+            if (!effect.Removed && effect.StartedAt == started) effect.Object.SetActive(false);
+        }
         scene.FlushDestroyed();
         scene.CompactLists();
         Time.FrameCount++;
+        phases?.End(FramePhase.Animation);
     }
 
     private bool Interrupt(GameScene scene, float raw)
@@ -270,7 +316,7 @@ public sealed class GameLoop
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
-            if (e.IsKey) continue;
+            if (e.IsKey) { KeyShortcut(scene, e.Key); continue; }
             if (e.Pointer == PointerEventKind.Down) PointerDown(scene, e.Position);
             else if (e.Pointer == PointerEventKind.Up) PointerUp(scene, e.Position);
             else UpdateHover(scene, e.Position);
@@ -293,14 +339,14 @@ public sealed class GameLoop
         {
             _pressedButton = hit;
             hit.IsPressed = true;
+            PlayCue(hit.PressSound, 0.8f);
             return;
         }
         if (blocked || _suspended) return;
         var cam = scene.MainCamera;
         if (cam is null) return;
         var ray = cam.ScreenPointToRay(p);
-        if (scene.Physics.RaycastDraggable(ray.Origin, ray.Direction, PointerRayLength, out var rh))
-            _dragTarget = rh.Collider.AttachedBody?.Object ?? rh.Collider.Object;
+        _dragTarget = scene.Physics.PressTarget(ray.Origin, ray.Direction, PointerRayLength);
     }
 
     private void PointerUp(GameScene scene, Vector2 p)
@@ -312,6 +358,30 @@ public sealed class GameLoop
         pressed.IsPressed = false;
         if (pressed.Removed || !pressed.IsActiveAndEnabled || !pressed.Interactable) return;
         if (UiHitTest(scene, p, out _) == pressed) pressed.Click();
+    }
+
+    /// <summary>
+    /// A key press presses the topmost button that has the key as its shortcut, through the same
+    /// click as the pointer's; buttons under an open dialog are out of reach.
+    /// </summary>
+    private void KeyShortcut(GameScene scene, Key key)
+    {
+        int floor = Canvas.ModalFloor(scene);
+        Button? best = null;
+        int bestOrder = int.MinValue;
+        var buttons = scene.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
+            if (b is null || b.Shortcut != key || !b.IsActiveAndEnabled || !b.Interactable) continue;
+            var canvas = UiLayout.CanvasOf(b.Object);
+            if (canvas is null || !canvas.IsActiveAndEnabled || canvas.SortOrder < floor) continue;
+            if (canvas.SortOrder >= bestOrder) { best = b; bestOrder = canvas.SortOrder; }
+        }
+        if (best is null) return;
+        PlayCue(best.PressSound, 0.8f);
+        best.KeyPressedUntil = Time.UnscaledTime + Button.KeyPressLook;
+        best.Click();
     }
 
     private void UpdateHover(GameScene scene, Vector2 p)

@@ -21,7 +21,7 @@ public sealed class Routine
 
 public sealed class Routines
 {
-    private readonly List<Routine> _running = [];
+    private readonly List<Routine> _running = new(32);
     private readonly FrameTime _time;
 
     internal Routines(FrameTime time) { _time = time; }
@@ -40,8 +40,16 @@ public sealed class Routines
     {
         if (r.Finished) return false;
         if (!r.Body.MoveNext()) { r.Finished = true; return false; }
-        r.ResumeAt = r.Body.Current is WaitSeconds w ? _time.Time + w.Seconds : 0;
-        return true;
+        switch (r.Body.Current)
+        {
+            case null: r.ResumeAt = 0; return true;
+            case WaitSeconds w: r.ResumeAt = _time.Time + w.Seconds; return true;
+            default:
+                // Anything else would silently wait one frame, hiding a wait that never happens.
+                r.Finished = true;
+                r.Owner.Scene.Loop.Log.Error($"{r.Owner.GetType().Name} on {r.Owner.Object.Path}: a routine yielded {r.Body.Current.GetType().Name}; it can wait only with null (a frame) or WaitSeconds");
+                return false;
+        }
     }
 
     internal void ResumeAll(long frame)
@@ -54,7 +62,7 @@ public sealed class Routines
             if (r.Finished || r.StepFrame == frame) continue;
             r.StepFrame = frame;
             if (r.ResumeAt > _time.Time + 1e-9) continue;
-            if (!Step(r)) r.Finished = true;
+            Step(r);
         }
         _running.RemoveAll(static r => r.Finished);
     }

@@ -29,7 +29,7 @@ public readonly record struct InputEvent(PointerEventKind Pointer, Vector2 Posit
 public sealed class InputState
 {
     private readonly bool[] _pressed = new bool[512];
-    private readonly List<InputEvent> _frameEvents = [];
+    private readonly List<InputEvent> _frameEvents = new(16);
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -87,7 +87,7 @@ public interface IInputSource
 /// <summary>Input queued by code, for tests: events go to the next frame polled.</summary>
 public sealed class QueuedInput : IInputSource
 {
-    private readonly List<InputEvent> _next = [];
+    private readonly List<InputEvent> _next = new(16);
 
     public void Enqueue(InputEvent e) => _next.Add(e);
 

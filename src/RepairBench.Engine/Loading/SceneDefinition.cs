@@ -813,62 +813,11 @@ public sealed partial class SceneDefinition : ISceneFactory
             return o.GetComponent(type) ?? throw Fail(at, $"\"{path}\" has no {type.Name}");
         }
 
-        private SceneObject FindObject(string path, JsonNode at)
-        {
-            if (path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal) || path == ".")
-                return Owner.FindPath(path) ?? throw Fail(at, $"dangling reference \"{path}\" (relative to {Owner.Path})");
-            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) throw Fail(at, "empty reference");
-            SceneObject? found = null;
-            if (path.StartsWith('/'))
-            {
-                foreach (var r in Scene.Roots) if (r.Name == parts[0]) found = r;
-                for (int i = 1; i < parts.Length && found is not null; i++) found = found.FindChild(parts[i]);
-                return found ?? throw Fail(at, $"dangling reference \"{path}\"");
-            }
-            if (_byName.TryGetValue(parts[^1], out var candidates))
-            {
-                foreach (var c in candidates)
-                {
-                    var cur = c;
-                    bool ok = true;
-                    for (int i = parts.Length - 1; i >= 0; i--)
-                    {
-                        if (cur is null || cur.Name != parts[i]) { ok = false; break; }
-                        cur = cur.Parent;
-                    }
-                    if (!ok) continue;
-                    if (found is not null) throw Fail(at, $"ambiguous reference \"{path}\": {found.Path} and {c.Path} both match; give more of the path");
-                    found = c;
-                }
-            }
-            return found ?? throw Fail(at, $"dangling reference \"{path}\": no object has that path");
-        }
+        private SceneObject FindObject(string path, JsonNode at) =>
+            ScenePaths.Resolve(Scene, Owner, path, out var error, _byName) ?? throw Fail(at, error!);
 
-        public Action ResolveOperation(SceneObject target, string operation, JsonNode at, JsonNode? argument = null)
-        {
-            foreach (var c in target.Components)
-            {
-                if (c is not Behaviour b) continue;
-                foreach (var m in b.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
-                {
-                    if (m.Name != operation || m.ReturnType != typeof(void) || m.IsGenericMethod) continue;
-                    var ps = m.GetParameters();
-                    if (argument is null && ps.Length == 0) return (Action)Delegate.CreateDelegate(typeof(Action), b, m);
-                    if (argument is not null && ps.Length == 1) return BindOne(b, m, ps[0].ParameterType, argument);
-                }
-            }
-            throw Fail(at, $"no behaviour on {target.Path} has a public operation {operation}({(argument is null ? "" : "one argument")})");
-        }
-
-        private Action BindOne(Behaviour b, MethodInfo m, Type p, JsonNode arg)
-        {
-            if (p == typeof(bool)) { var d = (Action<bool>)Delegate.CreateDelegate(typeof(Action<bool>), b, m); var v = ReadBool(arg); return () => d(v); }
-            if (p == typeof(int)) { var d = (Action<int>)Delegate.CreateDelegate(typeof(Action<int>), b, m); var v = (int)ReadFloat(arg); return () => d(v); }
-            if (p == typeof(float)) { var d = (Action<float>)Delegate.CreateDelegate(typeof(Action<float>), b, m); var v = ReadFloat(arg); return () => d(v); }
-            if (p == typeof(string)) { var d = (Action<string>)Delegate.CreateDelegate(typeof(Action<string>), b, m); var v = ReadString(arg); return () => d(v); }
-            throw Fail(arg, $"{m.Name} takes a {p.Name}, which a scene cannot pass");
-        }
+        public Action ResolveOperation(SceneObject target, string operation, JsonNode at, JsonNode? argument = null) =>
+            OperationBinder.Bind(target, operation, at, argument, this);
 
         public float ReadFloat(JsonNode node) => def.Num(node);
         public bool ReadBool(JsonNode node) => def.Bool(node);

@@ -20,20 +20,24 @@ internal enum BodyKind
 
 /// <summary>
 /// One collider's body in the Jitter world. It is also the Jitter body's <c>Tag</c>, so that
-/// filters, the trigger scan and ray casts get from a tree proxy back to the collider. A new
-/// one is made each time the collider enters the world, so an event that holds a stale one
-/// can tell that its collider left meanwhile.
+/// filters, the trigger scan and ray casts get from a tree proxy back to the collider. The
+/// collider keeps it while it is out of the world and gets a new <see cref="Id"/> each time it
+/// comes back, so an event that holds a stale id can tell that its collider left meanwhile.
 /// </summary>
 internal sealed class ColliderBody
 {
     public readonly PhysicsWorld Owner;
+    /// <summary>The Jitter world the body lives in; a reload makes a new one.</summary>
+    public readonly Jitter2.World World;
     public readonly Collider Collider;
     public readonly JBody Body;
-    /// <summary>Creation order within the current scene: the stable key for tracked overlaps and event order.</summary>
-    public readonly long Id;
+    /// <summary>Order of entering the world within the current scene: the stable key for tracked overlaps and event order.</summary>
+    public long Id;
     public readonly Action<Arbiter> BeginCollideHandler;
 
     public RigidBodyShape Shape = null!;
+    /// <summary>Whether <see cref="Shape"/> is on the body (it is taken off while the collider is out of the world).</summary>
+    public bool ShapeAttached;
     public BodyKind Kind;
     /// <summary>The rigid body that drives this body while <see cref="Kind"/> is kinematic or dynamic.</summary>
     public RigidBody? Rigid;
@@ -53,12 +57,12 @@ internal sealed class ColliderBody
     public Vector3 BuiltCenter;
     public float AppliedMass;
 
-    public ColliderBody(PhysicsWorld owner, Collider collider, JBody body, long id)
+    public ColliderBody(PhysicsWorld owner, Jitter2.World world, Collider collider, JBody body)
     {
         Owner = owner;
+        World = world;
         Collider = collider;
         Body = body;
-        Id = id;
         BeginCollideHandler = OnBeginCollide;
     }
 
@@ -69,6 +73,6 @@ internal sealed class ColliderBody
     private void OnBeginCollide(Arbiter arbiter)
     {
         if (!ReferenceEquals(arbiter.Body1, Body)) return;
-        if (arbiter.Body2.Tag is ColliderBody other) Owner.QueueContact(this, other);
+        if (arbiter.Body2.Tag is ColliderBody other && InWorld && other.InWorld) Owner.QueueContact(this, other);
     }
 }

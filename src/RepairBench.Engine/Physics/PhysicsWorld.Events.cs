@@ -13,26 +13,33 @@ namespace RepairBench.Engine.Physics;
 // again, in an order that does not depend on hashing.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> _candidates = [];
-    private Dictionary<OverlapKey, Overlap> _overlaps = [];
-    private Dictionary<OverlapKey, Overlap> _scan = [];
-    private readonly List<Overlap> _entered = [];
-    private readonly List<Overlap> _exited = [];
-    private readonly List<Overlap> _contacts = [];
-    private readonly List<OverlapKey> _keyScratch = [];
-    private readonly List<Behaviour> _receivers = [];
+    // Sized for a busy level up front, so that the first overlaps in play do not grow them.
+    private readonly List<IDynamicTreeProxy> _candidates = new(128);
+    private Dictionary<OverlapKey, Overlap> _overlaps = new(128);
+    private Dictionary<OverlapKey, Overlap> _scan = new(128);
+    private readonly List<Overlap> _entered = new(64);
+    private readonly List<Overlap> _exited = new(64);
+    private readonly List<Overlap> _contacts = new(64);
+    private readonly List<OverlapKey> _keyScratch = new(64);
+    private readonly List<Behaviour> _receivers = new(16);
 
     /// <summary>A pair of colliders keyed by creation order; for a trigger pair, the trigger comes first.</summary>
     private readonly record struct OverlapKey(long First, long Second);
 
-    private readonly record struct Overlap(ColliderBody First, ColliderBody Second) : IComparable<Overlap>
+    /// <summary>Two colliders as they were when paired: a collider that left the world and came back has a new id.</summary>
+    private readonly record struct Overlap(ColliderBody First, ColliderBody Second, long FirstId, long SecondId) : IComparable<Overlap>
     {
-        public OverlapKey Key => new(First.Id, Second.Id);
+        public Overlap(ColliderBody first, ColliderBody second) : this(first, second, first.Id, second.Id) { }
+
+        public OverlapKey Key => new(FirstId, SecondId);
+
+        /// <summary>Both colliders are still in the world, in the stay they were paired in.</summary>
+        public bool Live => First.InWorld && Second.InWorld && First.Id == FirstId && Second.Id == SecondId;
 
         public int CompareTo(Overlap other)
         {
-            int c = First.Id.CompareTo(other.First.Id);
-            return c != 0 ? c : Second.Id.CompareTo(other.Second.Id);
+            int c = FirstId.CompareTo(other.FirstId);
+            return c != 0 ? c : SecondId.CompareTo(other.SecondId);
         }
     }
 
@@ -116,25 +123,25 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _entered.Count; i++)
         {
             var p = _entered[i];
-            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            if (!p.Live) continue;
             SendTriggerEntered(p.First.Collider.Object, p.Second.Collider);
-            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            if (!p.Live) continue;
             SendTriggerEntered(p.Second.Collider.Object, p.First.Collider);
         }
         for (int i = 0; i < _exited.Count; i++)
         {
             var p = _exited[i];
-            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            if (!p.Live) continue;
             SendTriggerExited(p.First.Collider.Object, p.Second.Collider);
-            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            if (!p.Live) continue;
             SendTriggerExited(p.Second.Collider.Object, p.First.Collider);
         }
         for (int i = 0; i < _contacts.Count; i++)
         {
             var p = _contacts[i];
-            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            if (!p.Live) continue;
             SendCollisionBegan(p.First.Collider.Object, p.Second.Collider);
-            if (!p.First.InWorld || !p.Second.InWorld) continue;
+            if (!p.Live) continue;
             SendCollisionBegan(p.Second.Collider.Object, p.First.Collider);
         }
         _entered.Clear();

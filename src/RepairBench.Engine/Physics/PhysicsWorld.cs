@@ -23,11 +23,11 @@ public sealed partial class PhysicsWorld
 
     public Vector3 Gravity = new(0, -9.81f, 0);
 
-    private readonly List<ColliderBody> _bodies = [];
-    private readonly List<Arbiter> _arbiterScratch = [];
+    private readonly List<ColliderBody> _bodies = new(256);
+    private readonly List<Arbiter> _arbiterScratch = new(32);
     private readonly ContactFilter _contactFilter = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
-    private readonly DynamicTree.RayCastFilterPre _dragFilter;
+    private readonly DynamicTree.RayCastFilterPre _pressFilter;
     private JWorld? _world;
     private long _nextId;
     private long _stepCount;
@@ -35,7 +35,27 @@ public sealed partial class PhysicsWorld
     public PhysicsWorld()
     {
         _rayFilter = IsInWorld;
-        _dragFilter = IsDraggable;
+        _pressFilter = IsPressable;
+    }
+
+    /// <summary>
+    /// Bytes allocated on this thread inside the physics library since the loop began: its steps
+    /// and the calls that change a body (pose, motion type, shapes, contacts). The library grows
+    /// collections of its world and bodies the first time they are needed (a body's first
+    /// contacts, a new world's first pairs); this keeps that apart from what the game allocates.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; private set; }
+    private long _libraryMark;
+    private int _libraryDepth;
+
+    private void EnterLibrary()
+    {
+        if (_libraryDepth++ == 0) _libraryMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    private void LeaveLibrary()
+    {
+        if (--_libraryDepth == 0) LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _libraryMark;
     }
 
     /// <summary>Number of colliders currently in the world.</summary>
@@ -45,7 +65,8 @@ public sealed partial class PhysicsWorld
     internal void Refresh(Collider c)
     {
         var e = c.Handle as ColliderBody;
-        if (e is not null && !e.InWorld)
+        // A body kept from an earlier world (before a reload) is gone with that world.
+        if (e is not null && !ReferenceEquals(e.World, _world))
         {
             c.Handle = null;
             e = null;
@@ -53,10 +74,10 @@ public sealed partial class PhysicsWorld
         bool wanted = c.IsActiveAndEnabled && IsListed(c) && ReferenceEquals(c.Scene.Loop.Scene, c.Scene);
         if (!wanted)
         {
-            if (e is not null) RemoveBody(e);
+            if (e is { InWorld: true }) RemoveBody(e);
             return;
         }
-        if (e is null) AddBody(c);
+        if (e is null || !e.InWorld) AddBody(c, e);
         else UpdateState(e);
     }
 
@@ -64,9 +85,11 @@ public sealed partial class PhysicsWorld
     {
         var e = BodyOf(b);
         if (e is null || e.Kind != BodyKind.Dynamic) return;
+        EnterLibrary();
         e.Body.AffectedByGravity = b.UseGravity;
         // Jitter does not wake a sleeping body for this; without it a part held in the air stays there.
         if (b.UseGravity) e.Body.SetActivationState(true);
+        LeaveLibrary();
     }
 
     internal Vector3 GetVelocity(RigidBody b)
@@ -79,7 +102,9 @@ public sealed partial class PhysicsWorld
     {
         var e = BodyOf(b);
         if (e is null) return; // kept as pending until the body enters the world
+        EnterLibrary();
         e.Body.Velocity = v;
+        LeaveLibrary();
         b.HasPendingVelocity = false;
     }
 
@@ -111,7 +136,9 @@ public sealed partial class PhysicsWorld
         if (w is null) return;
         _contacts.Clear();
         w.Gravity = Gravity;
+        EnterLibrary();
         w.Step(dt, false);
+        LeaveLibrary();
         _stepCount++;
         WriteBackMovedBodies();
         // Colliders on children of bodies that just moved follow now, so the trigger scan sees them in place.
@@ -125,11 +152,14 @@ public sealed partial class PhysicsWorld
         Raycast(origin, direction, maxDistance, _rayFilter, out hit);
 
     /// <summary>
-    /// The first collider along the ray whose object takes pointer drags. A press means to grab
-    /// something, so a slot's trigger volume in front of a part does not swallow it.
+    /// What a press grabs: the first collider along the ray that is solid or belongs to something
+    /// that takes pointer drags, when it does belong to such a thing (on its object, or on an
+    /// ancestor it is part of: a collider without a body of its own). A solid thing in front (a
+    /// gate's knob before the bucket behind it) takes the press and grabs nothing; a slot's trigger
+    /// volume in front of a part is passed through.
     /// </summary>
-    internal bool RaycastDraggable(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        Raycast(origin, direction, maxDistance, _dragFilter, out hit);
+    internal SceneObject? PressTarget(Vector3 origin, Vector3 direction, float maxDistance) =>
+        Raycast(origin, direction, maxDistance, _pressFilter, out var hit) ? DragOwner(hit.Collider) : null;
 
     private bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre filter, out RaycastHit hit)
     {
@@ -193,21 +223,55 @@ public sealed partial class PhysicsWorld
         return c?.Handle is ColliderBody { InWorld: true } e && ReferenceEquals(e.Rigid, b) ? e : null;
     }
 
-    private void AddBody(Collider c)
+    /// <summary>
+    /// Makes the bodies of every collider under <paramref name="root"/> (inactive ones and
+    /// detached objects included) ahead of time, so that switching them on later builds nothing.
+    /// Called where a level starts; a collider that never needs one just keeps it, static and
+    /// out of the world.
+    /// </summary>
+    public void PrepareBodies(SceneObject root)
+    {
+        var comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && !(c.Handle is ColliderBody kept && ReferenceEquals(kept.World, _world))) Prepare(c);
+        for (int i = 0; i < root.ChildCount; i++) PrepareBodies(root.GetChild(i));
+    }
+
+    private void Prepare(Collider c)
     {
         var w = EnsureWorld();
         var body = w.CreateRigidBody();
         body.MotionType = MotionType.Static;
-        var e = new ColliderBody(this, c, body, ++_nextId)
-        {
-            IsTrigger = c.IsTrigger,
-            Kind = BodyKind.Fixed,
-            InWorld = true,
-            Index = _bodies.Count,
-            AddedAtStep = _stepCount,
-        };
+        var e = new ColliderBody(this, w, c, body);
         body.Tag = e;
         body.BeginCollide += e.BeginCollideHandler;
+        BuildShape(e, c.Transform.LossyScale);
+        body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        e.ShapeAttached = false;
+        c.Handle = e;
+    }
+
+    // A collider keeps its body and shape while it is out of the world, so that switching it
+    // off and on again (a slot, a cover, a level's parts at Play) builds nothing.
+    private void AddBody(Collider c, ColliderBody? kept)
+    {
+        var w = EnsureWorld();
+        var e = kept;
+        if (e is null)
+        {
+            var body = w.CreateRigidBody();
+            e = new ColliderBody(this, w, c, body);
+            body.Tag = e;
+            body.BeginCollide += e.BeginCollideHandler;
+        }
+        e.Body.MotionType = MotionType.Static;
+        e.Id = ++_nextId;
+        e.IsTrigger = c.IsTrigger;
+        e.Kind = BodyKind.Fixed;
+        e.Rigid = null;
+        e.InWorld = true;
+        e.Index = _bodies.Count;
+        e.AddedAtStep = _stepCount;
         var t = c.Transform;
         BuildShape(e, t.LossyScale);
         e.SeenVersion = t.Version;
@@ -221,9 +285,22 @@ public sealed partial class PhysicsWorld
     private void RemoveBody(ColliderBody e)
     {
         e.InWorld = false;
-        if (ReferenceEquals(e.Collider.Handle, e)) e.Collider.Handle = null;
-        // Removing the body drops its contacts with it, so nothing keeps resting on a disabled collider.
-        _world!.Remove(e.Body);
+        EnterLibrary();
+        // Taking the shape off drops the body's contacts and takes it out of the tree, so nothing
+        // keeps resting on a disabled collider and no query finds it; the body waits, static, for
+        // the collider to come back.
+        var body = e.Body;
+        RemoveContacts(e);
+        body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        e.ShapeAttached = false;
+        if (body.MotionType != MotionType.Static)
+        {
+            // Back as it was first made: at rest, so that it does not come back moving.
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+        LeaveLibrary();
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[e.Index] = moved;
@@ -268,6 +345,13 @@ public sealed partial class PhysicsWorld
     }
 
     private void ApplyKind(ColliderBody e, BodyKind kind)
+    {
+        EnterLibrary();
+        try { ApplyKindInLibrary(e, kind); }
+        finally { LeaveLibrary(); }
+    }
+
+    private void ApplyKindInLibrary(ColliderBody e, BodyKind kind)
     {
         var body = e.Body;
         var rb = kind is BodyKind.Kinematic or BodyKind.Dynamic ? e.Collider.Object.GetComponent<RigidBody>() : null;
@@ -318,28 +402,38 @@ public sealed partial class PhysicsWorld
         _ => false,
     };
 
+    // The collider's one shape is resized in place rather than made anew.
     private static void BuildShape(ColliderBody e, Vector3 scale)
     {
-        RigidBodyShape shape;
+        e.Owner.EnterLibrary();
+        try { BuildShapeInLibrary(e, scale); }
+        finally { e.Owner.LeaveLibrary(); }
+    }
+
+    private static void BuildShapeInLibrary(ColliderBody e, Vector3 scale)
+    {
+        var body = e.Body;
+        if (e.ShapeAttached) body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         switch (e.Collider)
         {
             case BoxCollider b:
                 var size = Vector3.Max(Vector3.Abs(b.Size * scale), new Vector3(MinExtent));
-                shape = new BoxShape(size);
+                if (e.Shape is BoxShape box) box.Size = size;
+                else e.Shape = new BoxShape(size);
                 e.BuiltSize = b.Size;
                 break;
             case SphereCollider s:
                 var a = Vector3.Abs(scale);
-                shape = new SphereShape(MathF.Max(MathF.Abs(s.Radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), MinExtent));
+                float radius = MathF.Max(MathF.Abs(s.Radius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)), MinExtent);
+                if (e.Shape is SphereShape sphere) sphere.Radius = radius;
+                else e.Shape = new SphereShape(radius);
                 e.BuiltRadius = s.Radius;
                 break;
             default:
                 throw new NotSupportedException($"no physics shape for {e.Collider.GetType().Name}");
         }
-        var body = e.Body;
-        if (e.Shape is not null) body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        e.Shape = shape;
+        body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        e.ShapeAttached = true;
         e.Scale = scale;
         if (e.Kind == BodyKind.Dynamic) SetMass(e, e.AppliedMass);
     }
@@ -350,8 +444,12 @@ public sealed partial class PhysicsWorld
         var c = e.Collider;
         var t = c.Transform;
         e.BuiltCenter = c.Center;
-        e.Body.Position = t.TransformPoint(c.Center);
-        e.Body.Orientation = t.Rotation;
+        var position = t.TransformPoint(c.Center);
+        var rotation = t.Rotation;
+        e.Owner.EnterLibrary();
+        e.Body.Position = position;
+        e.Body.Orientation = rotation;
+        e.Owner.LeaveLibrary();
     }
 
     private void WriteBackMovedBodies()
@@ -387,22 +485,30 @@ public sealed partial class PhysicsWorld
 
     private void RemoveContacts(ColliderBody e)
     {
+        EnterLibrary();
         _arbiterScratch.Clear();
         foreach (var a in e.Body.Contacts) _arbiterScratch.Add(a);
         for (int i = 0; i < _arbiterScratch.Count; i++) _world!.Remove(_arbiterScratch[i]);
         _arbiterScratch.Clear();
+        LeaveLibrary();
     }
 
     private bool IsInWorld(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } };
 
-    private bool IsDraggable(IDynamicTreeProxy proxy)
+    private static bool IsPressable(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } e } && (!e.IsTrigger || DragOwner(e.Collider) is not null);
+
+    private static SceneObject? DragOwner(Collider c)
     {
-        if (proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody { InWorld: true } e }) return false;
-        var owner = e.Collider.AttachedBody?.Object ?? e.Collider.Object;
-        var components = owner.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is IDragStepHandler && components[i].IsActiveAndEnabled) return true;
-        return false;
+        for (var o = c.Object; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IDragStepHandler && components[i].IsActiveAndEnabled) return o;
+            // A body of its own moves apart from its parent, so it is not part of it.
+            if (o.GetComponent<RigidBody>() is not null) return null;
+        }
+        return null;
     }
 
     /// <summary>

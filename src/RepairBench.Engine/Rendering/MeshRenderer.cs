@@ -60,11 +60,13 @@ public sealed class MeshRenderer : Component
     private Vector3 _shapeSize;
     private MeshData? _kit;
 
+    /// <summary>The primitive drawn; with a <see cref="Shape"/>, the primitive that shape stands in for (a disc's is a cylinder).</summary>
     public MeshKind Mesh = MeshKind.Box;
 
     /// <summary>
     /// A kit shape drawn instead of <see cref="Mesh"/>, sized for the object's world scale at the
-    /// moment it is set; scaling the object later stretches that mesh.
+    /// moment it is set; scaling the object later stretches that mesh. Setting it also sets
+    /// <see cref="Mesh"/> to the shape's nearest primitive, for whatever reads the footprint.
     /// </summary>
     public MeshShape? Shape
     {
@@ -73,7 +75,9 @@ public sealed class MeshRenderer : Component
         {
             _shape = value;
             _kit = null;
-            if (value is not null) _shapeSize = Transform.LossyScale;
+            if (value is null) return;
+            _shapeSize = Transform.LossyScale;
+            Mesh = value.Primitive;
         }
     }
 
@@ -102,6 +106,8 @@ public sealed class ParticleEffect : Component
     public Color[] Colors = [new Color(1f, 0.85f, 0.2f, 1f)];
     /// <summary>Destroy the object when the burst is over (for spawned copies nobody keeps).</summary>
     public bool DestroyWhenDone;
+    /// <summary>Switch the object off when the burst is over, so that switching it on again plays it again.</summary>
+    public bool SwitchOffWhenDone;
 
     /// <summary>Scaled scene time at which the current burst began; NaN when not playing.</summary>
     public double StartedAt { get; private set; } = double.NaN;
@@ -116,5 +122,13 @@ public sealed class ParticleEffect : Component
         StartedAt = Scene.Loop.Time.Time;
         Seed = Scene.Loop.Random.NextInt(int.MaxValue);
         if (DestroyWhenDone) Scene.Loop.Expire(Object, Lifetime);
+        else if (SwitchOffWhenDone) Scene.Loop.SwitchOffAfter(this, Lifetime);
+    }
+
+    /// <summary>Plays the burst on <paramref name="o"/> from its start, also when it is still playing.</summary>
+    public static void Replay(SceneObject o)
+    {
+        if (o.ActiveSelf) o.SetActive(false);
+        o.SetActive(true);
     }
 }

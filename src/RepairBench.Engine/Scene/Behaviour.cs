@@ -72,12 +72,16 @@ public abstract class Behaviour : Component
         StartQueued = false;
     }
 
-    /// <summary>Calls one of this behaviour's own parameterless operations by name after a delay of scaled game time.</summary>
-    protected void CallLater(string operation, float seconds) => Scene.Loop.DelayedCalls.Schedule(this, operation, seconds);
+    /// <summary>
+    /// Calls one of this behaviour's own parameterless operations by name after a delay of scaled
+    /// game time; the handle cancels it. A reload drops every pending call.
+    /// </summary>
+    protected DelayedCall CallLater(string operation, float seconds) => Scene.Loop.DelayedCalls.Schedule(this, operation, seconds);
 
     /// <summary>
     /// Starts a frame-stepped routine. Its first step runs at once, inside this call; it goes on
     /// after each <c>yield return null</c> at the next frame, or after a <see cref="WaitSeconds"/>.
+    /// Those two are the only waits: yielding anything else stops the routine with an error.
     /// </summary>
     protected Routine StartRoutine(IEnumerator routine) => Scene.Loop.Routines.Start(this, routine);
 

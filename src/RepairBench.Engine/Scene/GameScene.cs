@@ -15,9 +15,13 @@ namespace RepairBench.Engine.Scene;
 public sealed class GameScene
 {
     internal readonly List<SceneObject> RootList = [];
-    private readonly List<Behaviour> _startQueue = [];
-    private readonly List<Behaviour> _startBatch = [];
-    private readonly List<SceneObject> _destroyQueue = [];
+    // Sized ahead, like the engine's other per-frame lists, so that the first use in play does not grow them.
+    private readonly List<Behaviour> _startQueue = new(64);
+    private readonly List<Behaviour> _startBatch = new(64);
+    private readonly List<SceneObject> _destroyQueue = new(32);
+    // Copies made ahead of play, per template, so that spawning one in play builds nothing.
+    private readonly Dictionary<SceneObject, Stack<SceneObject>> _readyCopies = [];
+    private int _detached;
 
     public string Name { get; }
     public GameLoop Loop { get; }
@@ -73,25 +77,80 @@ public sealed class GameScene
     }
 
     /// <summary>A copy of <paramref name="template"/> and its subtree at the scene root, at the given world pose.</summary>
+    /// <remarks>A copy made ahead by <see cref="PrepareCopies"/> is used when there is one left.</remarks>
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
     {
-        var copy = CloneTree(template, null);
+        SceneObject copy;
+        if (_readyCopies.TryGetValue(template, out var ready) && ready.Count > 0)
+        {
+            copy = ready.Pop();
+            RootList.Add(copy);
+        }
+        else copy = CloneTree(template, null, atRoot: true);
         copy.Transform.SetLocalPose(position, rotation);
         copy.SetActiveInitial(template.ActiveSelf);
         return copy;
     }
 
-    private SceneObject CloneTree(SceneObject source, SceneObject? parent)
+    /// <summary>
+    /// Makes <paramref name="count"/> more copies of <paramref name="template"/> for later
+    /// <see cref="Spawn"/> calls, kept out of the scene's roots and inactive until spawned.
+    /// Called when a level starts, so that a placement's burst costs nothing in play.
+    /// </summary>
+    public void PrepareCopies(SceneObject template, int count)
+    {
+        if (!_readyCopies.TryGetValue(template, out var ready)) _readyCopies[template] = ready = new Stack<SceneObject>(count);
+        // Room at the root for every copy, so that spawning one does not grow the list.
+        RootList.EnsureCapacity(RootList.Count + count + ReadyCount() + _detached);
+        for (int i = 0; i < count; i++)
+        {
+            var copy = CloneTree(template, null, atRoot: false);
+            Physics.PrepareBodies(copy);
+            ready.Push(copy);
+        }
+    }
+
+    private int ReadyCount()
+    {
+        int n = 0;
+        foreach (var ready in _readyCopies.Values) n += ready.Count;
+        return n;
+    }
+
+    /// <summary>
+    /// An inactive object kept out of the scene's roots, for game code to fill in and later put
+    /// in place with <see cref="PlaceAtRoot"/>.
+    /// </summary>
+    public SceneObject CreateDetached(string name)
+    {
+        var o = new SceneObject(this, name);
+        o.SetActiveSelfSilently(false);
+        _detached++;
+        RootList.EnsureCapacity(RootList.Count + ReadyCount() + _detached);
+        return o;
+    }
+
+    /// <summary>Puts an object made by <see cref="CreateDetached"/> at the scene root and switches it on.</summary>
+    public void PlaceAtRoot(SceneObject o)
+    {
+        if (o.Parent is not null || o.IsDestroyed || RootList.Contains(o)) throw new InvalidOperationException($"{o.Name} is not a detached object");
+        RootList.Add(o);
+        if (_detached > 0) _detached--;
+        o.SetActiveInitial(true);
+    }
+
+    private SceneObject CloneTree(SceneObject source, SceneObject? parent, bool atRoot)
     {
         var o = new SceneObject(this, source.Name) { Tag = source.Tag };
         o.SetActiveSelfSilently(false);
-        if (parent is null) RootList.Add(o); else parent.AttachChildUnchecked(o);
+        if (parent is not null) parent.AttachChildUnchecked(o);
+        else if (atRoot) RootList.Add(o);
         o.Transform.SetLocalPose(source.Transform.LocalPosition, source.Transform.LocalRotation);
         o.Transform.LocalScale = source.Transform.LocalScale;
         for (int i = 0; i < source.Components.Count; i++) o.AttachComponent(source.Components[i].CloneUnbound());
         for (int i = 0; i < source.ChildCount; i++)
         {
-            var child = CloneTree(source.GetChild(i), o);
+            var child = CloneTree(source.GetChild(i), o, atRoot: false);
             child.SetActiveInitial(source.GetChild(i).ActiveSelf);
         }
         return o;
@@ -110,43 +169,8 @@ public sealed class GameScene
         _destroyQueue.Clear();
     }
 
-    /// <summary>
-    /// The one object whose full path ends with the slash-separated <paramref name="pathSuffix"/>.
-    /// Null when none matches; <paramref name="ambiguous"/> tells when more than one did.
-    /// </summary>
-    public SceneObject? FindBySuffix(string pathSuffix, out bool ambiguous)
-    {
-        var parts = pathSuffix.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        SceneObject? found = null;
-        ambiguous = false;
-        if (parts.Length == 0) return null;
-        foreach (var root in RootList)
-            Search(root, parts, ref found, ref ambiguous);
-        return ambiguous ? null : found;
-    }
-
-    public SceneObject? Find(string pathSuffix) => FindBySuffix(pathSuffix, out _);
-
-    private static void Search(SceneObject o, string[] parts, ref SceneObject? found, ref bool ambiguous)
-    {
-        if (o.Name == parts[^1] && EndsWith(o, parts))
-        {
-            if (found is not null) ambiguous = true;
-            found = o;
-        }
-        for (int i = 0; i < o.ChildCount; i++) Search(o.GetChild(i), parts, ref found, ref ambiguous);
-    }
-
-    private static bool EndsWith(SceneObject o, string[] parts)
-    {
-        var cur = o;
-        for (int i = parts.Length - 1; i >= 0; i--)
-        {
-            if (cur is null || cur.Name != parts[i]) return false;
-            cur = cur.Parent;
-        }
-        return true;
-    }
+    /// <summary>The object at a scene path (see <see cref="ScenePaths"/>), or null when none or more than one matches.</summary>
+    public SceneObject? Find(string path) => ScenePaths.Resolve(this, null, path, out _);
 
     /// <summary>The behaviour of type <typeparamref name="T"/> in the scene, preferring one that is active.</summary>
     public T? FindBehaviour<T>() where T : Behaviour
@@ -258,6 +282,7 @@ public sealed class GameScene
     {
         Physics.Clear();
         RootList.Clear();
+        _readyCopies.Clear();
         _startQueue.Clear();
         _destroyQueue.Clear();
     }

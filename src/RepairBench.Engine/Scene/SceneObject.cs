@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace RepairBench.Engine.Scene;
 
 /// <summary>
@@ -10,8 +8,20 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private string _name;
+    // Worked out once and kept until the name or the place in the tree changes.
+    private string? _path;
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (string.Equals(_name, value, StringComparison.Ordinal)) return;
+            _name = value;
+            ForgetPaths();
+        }
+    }
     /// <summary>Compared exactly and case-sensitively; empty when untagged.</summary>
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
@@ -32,7 +42,7 @@ public sealed class SceneObject
     internal SceneObject(GameScene scene, string name)
     {
         Scene = scene;
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
     }
 
@@ -52,32 +62,15 @@ public sealed class SceneObject
     /// The object at a slash-separated path relative to this one: names step to a child, ".."
     /// to the parent, "." and empty parts stay; "" is this object itself.
     /// </summary>
-    public SceneObject? FindPath(string path)
-    {
-        SceneObject? current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            current = part switch { "." => current, ".." => current.Parent, _ => current.FindChild(part) };
-            if (current is null) return null;
-        }
-        return current;
-    }
+    public SceneObject? FindPath(string path) => ScenePaths.Walk(this, path);
 
-    public string Path
-    {
-        get
-        {
-            if (Parent is null) return Name;
-            var sb = new StringBuilder();
-            AppendPath(sb);
-            return sb.ToString();
-        }
-    }
+    public string Path => _path ??= Parent is null ? _name : string.Concat(Parent.Path, "/", _name);
 
-    private void AppendPath(StringBuilder sb)
+    private void ForgetPaths()
     {
-        if (Parent is not null) { Parent.AppendPath(sb); sb.Append('/'); }
-        sb.Append(Name);
+        if (_path is null) return;
+        _path = null;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetPaths();
     }
 
     public void SetActive(bool active)
@@ -95,6 +88,7 @@ public sealed class SceneObject
         if (Parent is not null) Parent._children.Remove(this);
         else Scene.RootList.Remove(this);
         Parent = parent;
+        ForgetPaths();
         if (parent is not null) parent._children.Add(this);
         else Scene.RootList.Add(this);
         if (keepWorldPose)
@@ -118,6 +112,7 @@ public sealed class SceneObject
     internal void AttachChildUnchecked(SceneObject child)
     {
         child.Parent = this;
+        child.ForgetPaths();
         _children.Add(child);
     }
 
@@ -144,6 +139,17 @@ public sealed class SceneObject
         var c = new T();
         AttachComponent(c);
         return c;
+    }
+
+    /// <summary>
+    /// Attaches a component made earlier and not yet on any object, so that game code can make
+    /// a component before play and switch it on in play without building it then.
+    /// </summary>
+    public T AddComponent<T>(T made) where T : Component
+    {
+        if (made.IsAttached) throw new InvalidOperationException($"{made.GetType().Name} is already on an object");
+        AttachComponent(made);
+        return made;
     }
 
     public Component AddComponent(Type type)

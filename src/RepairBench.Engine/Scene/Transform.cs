@@ -6,7 +6,7 @@ namespace RepairBench.Engine.Scene;
 /// Position, rotation and scale of a scene object relative to its parent. World values are
 /// derived on demand and cached until this transform or one of its ancestors changes.
 /// </summary>
-public sealed class Transform
+public sealed partial class Transform
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -112,6 +112,7 @@ public sealed class Transform
     internal void Changed()
     {
         _dirty = true;
+        _displayDirty = true;
         Version++;
         var children = Owner.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.Changed();

@@ -2,29 +2,46 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Platform;
 
 namespace RepairBench.Engine.Settings;
 
 /// <summary>
 /// Persistent integer settings: one JSON object in a file, mapping each key to its value.
-/// Every write replaces the file atomically (temporary file, flushed to disk, renamed over the
-/// old one), so a crash mid-write leaves either the old file or the new one, never a torn one.
+/// Every write replaces the file atomically (a fresh temporary file, flushed to disk, renamed over
+/// the old one, the folder flushed), so a crash or a power cut mid-write leaves either the old
+/// file or the new one, never a torn one.
+/// <para>
+/// What the store finds at its path decides what it may do there. Nothing: defaults, and the
+/// first write creates the file. A settings file: its valid keys. A file with bad values: the
+/// valid keys are kept, the file is moved aside as a corrupt copy, and the next write makes a
+/// clean one. A file that cannot be read (no permission, a read error): defaults, the file is left
+/// as it is, and nothing is saved this run. Anything that is not a regular file (a folder, a
+/// device, a FIFO): defaults, and nothing is ever written there.
+/// </para>
 /// </summary>
 public sealed class SettingsStore
 {
+    /// <summary>A settings file is a few hundred bytes; anything past this is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly DebugLog? _log;
+    private bool _saves;
 
     /// <summary>Number of writes made through this store, for checks that something wrote nothing.</summary>
     public int WriteCount { get; private set; }
     public string? FilePath => _path;
     public IReadOnlyDictionary<string, int> Values => _values;
+    /// <summary>False when the store keeps its values in memory only, for what it found at its path.</summary>
+    public bool Saves => _saves;
 
     private SettingsStore(string? path, DebugLog? log)
     {
         _path = path;
         _log = log;
+        _saves = path is not null;
     }
 
     /// <summary>A store that lives in memory only (tests).</summary>
@@ -35,35 +52,111 @@ public sealed class SettingsStore
         return s;
     }
 
-    /// <summary>
-    /// Opens the store at <paramref name="path"/>. A missing file means all defaults. A file that
-    /// cannot be read or parsed is moved aside with a ".corrupt" suffix and one error line is logged.
-    /// </summary>
+    /// <summary>Opens the store at <paramref name="path"/>; what it finds there is described on the class.</summary>
     public static SettingsStore Open(string path, DebugLog log)
     {
         var s = new SettingsStore(path, log);
-        if (!File.Exists(path)) return s;
+        s.RemoveStaleTemporary();
+        switch (FileKinds.Of(path))
+        {
+            case FileKind.Missing:
+                return s;
+            case FileKind.Regular:
+                break;
+            default:
+                s._saves = false;
+                log.Error($"settings file {path} is not a regular file; using defaults, and nothing is written there");
+                return s;
+        }
+
+        byte[] bytes;
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
-            using var doc = JsonDocument.Parse(text);
+            // Read to the end rather than trust the size the file system reports, and no further than the cap.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
+            var buffer = new MemoryStream();
+            var chunk = new byte[4096];
+            for (int n; (n = stream.Read(chunk)) > 0;)
+            {
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxFileBytes) break;
+            }
+            if (buffer.Length > MaxFileBytes)
+            {
+                stream.Dispose();
+                s.SetAside($"larger than {MaxFileBytes >> 20} MB");
+                return s;
+            }
+            bytes = buffer.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A good file we may not read today is still a good file: keep it, and do not write over it.
+            s._saves = false;
+            log.Error($"settings file {path} cannot be read ({e.Message}); using defaults, and progress is not saved this run");
+            return s;
+        }
+
+        var dropped = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    throw new FormatException($"value of \"{p.Name}\" is not a 32-bit integer");
-                s._values[p.Name] = v;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) s._values[p.Name] = v;
+                else dropped.Add(p.Name);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
             s._values.Clear();
-            var aside = path + ".corrupt";
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { aside = "(could not be moved aside)"; }
-            log.Error($"settings file {path} is unreadable ({e.Message}); using defaults, bad file kept as {aside}");
+            s.SetAside(e.Message);
+            return s;
         }
+        if (dropped.Count > 0)
+            s.SetAside($"value of {string.Join(", ", dropped.Select(k => $"\"{k}\""))} is not a 32-bit integer", keptKeys: true);
         return s;
+    }
+
+    // A corrupt file is moved aside under a name of its own, so that no later corrupt file overwrites it.
+    private void SetAside(string reason, bool keptKeys = false)
+    {
+        var path = _path!;
+        string aside;
+        try
+        {
+            aside = FreeName(path + ".corrupt");
+            File.Move(path, aside, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = $"(could not be moved aside: {e.Message})";
+        }
+        _log?.Error(keptKeys
+            ? $"settings file {path} has bad values ({reason}); those use defaults, the other keys are kept, bad file kept as {aside}"
+            : $"settings file {path} is unreadable ({reason}); using defaults, bad file kept as {aside}");
+    }
+
+    private static string FreeName(string wanted)
+    {
+        if (FileKinds.Of(wanted, followLinks: false) == FileKind.Missing) return wanted;
+        var stamp = wanted + "-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var name = stamp;
+        for (int n = 2; FileKinds.Of(name, followLinks: false) != FileKind.Missing; n++) name = $"{stamp}-{n}";
+        return name;
+    }
+
+    private string TemporaryPath => _path + ".tmp";
+
+    // What a write killed before its rename leaves behind. Only our own leftovers go: a file or a
+    // link (the link itself, never what it points to).
+    private void RemoveStaleTemporary()
+    {
+        var tmp = TemporaryPath;
+        if (FileKinds.Of(tmp, followLinks: false) is not (FileKind.Regular or FileKind.Link)) return;
+        try { File.Delete(tmp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The settings file's default place: $XDG_DATA_HOME/repair-bench/settings.json, else ~/.local/share/repair-bench/.</summary>
@@ -91,37 +184,31 @@ public sealed class SettingsStore
 
     private void Save()
     {
-        if (_path is null) return;
+        if (_path is null || !_saves) return;
         try
         {
+            // Whatever took the place since the start (a folder, a device) is not ours to replace.
+            if (FileKinds.Of(_path) is not (FileKind.Missing or FileKind.Regular))
+                throw new IOException("the path is no longer a regular file");
             var dir = Path.GetDirectoryName(Path.GetFullPath(_path))!;
             Directory.CreateDirectory(dir);
-            var tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var tmp = TemporaryPath;
+            RemoveStaleTemporary();
+            // Created afresh, never opened through a link planted at its name.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 var bytes = Encoding.UTF8.GetBytes(ToJson());
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, _path, overwrite: true);
-            SyncDirectory(dir);
+            // The rename is durable only once the folder's entry reaches the disk.
+            if (FolderSync.Flush(dir) is { } failure) _log?.Error($"settings folder {dir} could not be flushed: {failure}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log?.Error($"settings file {_path} could not be written: {e.Message}");
         }
-    }
-
-    // The rename is durable only once the directory entry reaches the disk.
-    private static void SyncDirectory(string dir)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            using var handle = File.OpenHandle(dir, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.None);
-            RandomAccess.FlushToDisk(handle);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public string ToJson()

@@ -1,4 +1,6 @@
 using System.Numerics;
+using RepairBench.Engine.Audio;
+using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
@@ -20,6 +22,21 @@ public sealed class Canvas : Component
     public const float ReferenceHeight = 720f;
     /// <summary>Canvases with a higher order draw on top and get the pointer first.</summary>
     public int SortOrder;
+    /// <summary>A dialog: while it is up, canvases of a lower order are neither drawn nor reached by keys.</summary>
+    public bool Modal;
+
+    /// <summary>The highest order of the modal canvases up, or <see cref="int.MinValue"/> when none is.</summary>
+    public static int ModalFloor(GameScene scene)
+    {
+        int floor = int.MinValue;
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c is not null && c.Modal && c.IsActiveAndEnabled && c.SortOrder > floor) floor = c.SortOrder;
+        }
+        return floor;
+    }
 }
 
 /// <summary>
@@ -103,10 +120,22 @@ public sealed class Button : Component
     public Color Normal = new(0.98f, 0.62f, 0.18f, 1f);
     public Color Hover = new(1f, 0.72f, 0.3f, 1f);
     public Color Pressed = new(0.85f, 0.5f, 0.12f, 1f);
+    /// <summary>A key that presses the button as a click does, while the button is the topmost one with that key.</summary>
+    public Key Shortcut;
+    /// <summary>Played when the button is pressed, by the pointer or by its key.</summary>
+    public SoundClip? PressSound;
+
+    /// <summary>How long a press by key looks pressed, in unscaled seconds.</summary>
+    public const float KeyPressLook = 0.12f;
 
     /// <summary>True between a press on this button and the release.</summary>
     public bool IsPressed { get; internal set; }
     public bool IsHovered { get; internal set; }
+    /// <summary>Unscaled time until which a press by key keeps the button looking pressed.</summary>
+    public double KeyPressedUntil { get; internal set; } = double.NegativeInfinity;
+
+    /// <summary>Pressed by the pointer, or pressed by its key a moment ago.</summary>
+    public bool LooksPressed => IsPressed || (IsAttached && Scene.Loop.Time.UnscaledTime < KeyPressedUntil);
 
     public void Click()
     {

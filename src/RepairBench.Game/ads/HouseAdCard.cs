@@ -65,7 +65,12 @@ public sealed class HouseAdCard : Behaviour, IInterruptionHandler
 
     public void InterruptionStep(float unscaledSeconds)
     {
-        if (_ended is null) return;
+        // Shown by anything but a showing, the card has nothing to count down and would hold the game for good.
+        if (_ended is null)
+        {
+            Object.SetActive(false);
+            return;
+        }
         _left -= unscaledSeconds;
         // A hair of slack, so that a whole number of frames adds up to the length it was meant to.
         if (_left <= 1e-4) End(true);
@@ -76,6 +81,7 @@ public sealed class HouseAdCard : Behaviour, IInterruptionHandler
     public void CloseClicked()
     {
         if (_ended is not null) End(false);
+        else Object.SetActive(false);
     }
 
     private void End(bool reachedEnd)

@@ -1,5 +1,6 @@
 using RepairBench.Engine.Platform;
 using RepairBench.Engine.Scene;
+using RepairBench.Game.Flow;
 
 namespace RepairBench.Game.Ads;
 
@@ -35,7 +36,6 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
 {
     /// <summary>Unscaled seconds a placement takes to load.</summary>
     public const float LoadSeconds = 1.5f;
-    public const string RewardedPlacement = "rewardedVideo";
 
     private sealed class Showing
     {
@@ -57,11 +57,17 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
 
     public LocalVideoAds(AdsMode mode) => _mode = mode;
 
+    /// <summary>What the last initialisation gave; null before the first.</summary>
+    public string? GameId { get; private set; }
+    public bool TestMode { get; private set; }
+
     /// <summary>The service for <paramref name="mode"/>: none at all for <see cref="AdsMode.None"/>.</summary>
     public static IVideoAdService For(AdsMode mode) => mode == AdsMode.None ? NoVideoAds.Instance : new LocalVideoAds(mode);
 
     public void Initialize(string gameId, bool testMode)
     {
+        GameId = gameId;
+        TestMode = testMode;
         // Loaded ads outlive a scene load; only the first initialisation starts loading.
         if (!double.IsPositiveInfinity(_defaultReadyAt)) return;
         _defaultReadyAt = _now + LoadSeconds;
@@ -70,7 +76,7 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
 
     public bool IsReady() => _showing is null && _now >= _defaultReadyAt;
 
-    public bool IsReady(string placementId) => placementId == RewardedPlacement && _showing is null && _now >= _rewardedReadyAt;
+    public bool IsReady(string placementId) => placementId == GamePlayScript.RewardedPlacement && _showing is null && _now >= _rewardedReadyAt;
 
     public void Show()
     {

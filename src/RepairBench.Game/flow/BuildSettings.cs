@@ -14,10 +14,14 @@ public static class BuildSettings
     public static string VideoAdGameId { get; } = Read("VideoAdGameId");
 
     /// <summary>The app's page on the store.</summary>
-    public static string StorePageUri { get; } = "market://details?id=" + StorePackageId;
+    public static string StorePageUri { get; } = StorePage(StorePackageId);
 
-    /// <summary>The publisher's other apps on the store; the name goes in as it is, spaces and all.</summary>
-    public static string PublisherPageUri { get; } = "market://search?q=pub:" + StorePublisherName;
+    /// <summary>The publisher's other apps on the store.</summary>
+    public static string PublisherPageUri { get; } = PublisherPage(StorePublisherName);
+
+    // Both values go in escaped as URI components, so that a '&' or '#' in a name cannot change the link.
+    internal static string StorePage(string packageId) => "market://details?id=" + Uri.EscapeDataString(packageId);
+    internal static string PublisherPage(string publisher) => "market://search?q=pub:" + Uri.EscapeDataString(publisher);
 
     private static string Read(string key)
     {

@@ -34,6 +34,9 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
 
     private const float CompleteDialogDelay = 3.0f;
     private const float FailDialogDelay = 2.0f;
+    // How the ad calls read in the state dump.
+    private static readonly string InitialiseCall = "initialise " + BuildSettings.VideoAdGameId + " test=false";
+    private const string ResultCall = "result " + RewardedPlacement + " ";
 
     public bool Testing;
     public int testlevel;
@@ -68,10 +71,23 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     public SoundSource ClapSound = null!;
     public SoundSource AwwSound = null!;
     public SceneObject VideoButton = null!;
+    /// <summary>The fail dialog's title and message, which name what ended the level.</summary>
+    public TextLabel FailTitle = null!;
+    public TextLabel FailMessage = null!;
+    /// <summary>Full-screen washes of colour at a win and at a failure.</summary>
+    public SceneObject WinFlash = null!;
+    public SceneObject FailFlash = null!;
+
+    public const string TimeUpCause = "Time's up!";
+    public const string OutOfChancesCause = "Out of chances";
+    private const string RetryMessage = "Give it another go?";
 
     // The root that plays this load: element totallevels - 1 of Levels, or a stand-in when the
     // scene has no such root (see Start).
     private SceneObject? currentRoot;
+
+    /// <summary>The level root that plays this load, once the controller has started.</summary>
+    public SceneObject? CurrentRoot => currentRoot;
 
     private IVideoAdService Ads => Loop.VideoAds;
 
@@ -165,6 +181,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         MainMenuUI?.SetActive(false);
         GameplayUI?.SetActive(true);
+        // The level's bodies are made now, before play, so that nothing switched on later builds one.
+        if (currentRoot is not null) Scene.Physics.PrepareBodies(currentRoot);
         currentRoot?.SetActive(true);
     }
 
@@ -172,6 +190,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     public void gameComplete()
     {
         ClapSound?.Play();
+        currentRoot?.GetComponent<Feel.LevelShow>()?.Win();
+        Feel.ScreenFlash.Play(WinFlash);
         Settings.SetInt(TutorialKey, 1);
         ClearLevelScreen();
         ShowCompletionObject(0);
@@ -190,8 +210,18 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     public void GameFail()
     {
         AwwSound?.Play();
+        currentRoot?.GetComponent<Feel.LevelShow>()?.Fail();
+        Feel.ScreenFlash.Play(FailFlash);
         ClearLevelScreen();
         CallLater(nameof(showGameFail), FailDialogDelay);
+    }
+
+    /// <summary>A level was lost for the reason <paramref name="cause"/>, which the fail dialog names.</summary>
+    public void GameFailedBy(string cause)
+    {
+        if (FailTitle is not null) FailTitle.Text = cause;
+        if (FailMessage is not null) FailMessage.Text = RetryMessage;
+        GameFail();
     }
 
     private void ClearLevelScreen()
@@ -311,23 +341,21 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
         Ads.Show(RewardedPlacement, options);
     }
 
-    private static readonly string InitialiseCall = "initialise " + BuildSettings.VideoAdGameId + " test=false";
-
     private void HandleShowResult(ShowResult result)
     {
-        string name = result switch
+        string call = result switch
         {
-            ShowResult.Failed => "failed",
-            ShowResult.Skipped => "skipped",
-            ShowResult.Finished => "finished",
-            _ => ((int)result).ToString(CultureInfo.InvariantCulture),
+            ShowResult.Failed => ResultCall + "failed",
+            ShowResult.Skipped => ResultCall + "skipped",
+            ShowResult.Finished => ResultCall + "finished",
+            _ => ResultCall + ((int)result).ToString(CultureInfo.InvariantCulture),
         };
-        Loop.RecordAdCall("result " + RewardedPlacement + " " + name);
+        Loop.RecordAdCall(call);
         // This controller's scene may have been reloaded while the ad was up; its progress and
         // screens are gone, so the result has nothing left to act on.
         if (!ReferenceEquals(Loop.Scene, Scene))
         {
-            Log.Info($"ad result {name} came after its scene was reloaded; dropped");
+            Log.Info($"ad result {call[ResultCall.Length..]} came after its scene was reloaded; dropped");
             return;
         }
         switch (result)

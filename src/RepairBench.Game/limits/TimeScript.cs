@@ -1,5 +1,7 @@
 using System.Globalization;
+using RepairBench.Engine.Audio;
 using RepairBench.Engine.Loading;
+using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 using RepairBench.Game.Tools;
@@ -25,6 +27,16 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
     public float currentTime;
     public Image? TimeBar;
     public SceneObject? FailedText;
+    /// <summary>The bar's colour from <see cref="WarnAt"/> seconds left, and from <see cref="UrgentAt"/>.</summary>
+    public Color WarnColor = new(0.96f, 0.68f, 0.12f, 1f);
+    public Color UrgentColor = new(0.9f, 0.24f, 0.2f, 1f);
+    public float WarnAt = 10f;
+    public float UrgentAt = 5f;
+    /// <summary>Ticks once a second from <see cref="WarnAt"/> seconds left.</summary>
+    public SoundClip? TickSound;
+
+    private Color barColor;
+    private int lastTick = int.MaxValue;
 
     // Every label the countdown can show is made when it starts, so counting down allocates
     // nothing; other times (a negative remainder at the time-out) keep the last text made.
@@ -37,6 +49,7 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
     {
         isGameStarted = true;
         currentTime = LevelTime;
+        if (TimeBar is not null) barColor = TimeBar.Color;
         if (LevelTime >= 0f && LevelTime <= MaxCachedSeconds && labels is null)
         {
             labels = new string[(int)LevelTime + 1];
@@ -51,8 +64,21 @@ public sealed class TimeScript : Behaviour, IStartHandler, IFrameStepHandler
             currentTime -= Time.DeltaTime;
             if (TimeBar is not null) TimeBar.FillAmount = currentTime / LevelTime;
             if (TimeText is not null) TimeText.Text = ToMinuteSeconds(currentTime);
+            Warn();
         }
         if (currentTime < 0f && isGameStarted) failedDialouge();
+    }
+
+    // The last seconds are told by colour and by sound, so the player needs neither alone.
+    private void Warn()
+    {
+        if (TimeBar is not null)
+            TimeBar.Color = currentTime <= UrgentAt ? UrgentColor : currentTime <= WarnAt ? WarnColor : barColor;
+        if (currentTime > WarnAt || currentTime <= 0f) return;
+        int second = (int)MathF.Ceiling(currentTime);
+        if (second >= lastTick) return;
+        lastTick = second;
+        Loop.PlayCue(TickSound, second <= UrgentAt ? 0.9f : 0.6f, 0.02f, second <= UrgentAt ? 0.12f : 0f);
     }
 
     /// <summary>

@@ -14,6 +14,8 @@ namespace RepairBench.Game.Mechanics;
 public sealed class BallsCounterScript : Behaviour, IStartHandler, ITriggerEnterHandler
 {
     private const string Percent = " %";
+    // "0 %" to "100 %", made once, so that counting a ball builds no string.
+    private static readonly string[] Shares = MakeShares();
 
     public TextLabel PercentageText = null!;
     private float countBalls;
@@ -51,7 +53,7 @@ public sealed class BallsCounterScript : Behaviour, IStartHandler, ITriggerEnter
             // Single precision, divide first: 53 of 100 shows 52, as the product is 52.999996.
             float share = countBalls / CompleteTarget;
             float product = share * 100f;
-            PercentageText.Text = ((int)product).ToString(CultureInfo.InvariantCulture) + Percent;
+            PercentageText.Text = ShareLabel((int)product);
             entering.GetComponent<SoundSource>()?.Play();
             // No flag stops the count: every good ball at or past the target reports again.
             if (countBalls >= CompleteTarget)
@@ -65,5 +67,15 @@ public sealed class BallsCounterScript : Behaviour, IStartHandler, ITriggerEnter
             entering.SetActive(false);
             LevelReport.Fail(this);
         }
+    }
+
+    private static string ShareLabel(int percent) =>
+        (uint)percent < (uint)Shares.Length ? Shares[percent] : percent.ToString(CultureInfo.InvariantCulture) + Percent;
+
+    private static string[] MakeShares()
+    {
+        var shares = new string[101];
+        for (int i = 0; i < shares.Length; i++) shares[i] = i.ToString(CultureInfo.InvariantCulture) + Percent;
+        return shares;
     }
 }

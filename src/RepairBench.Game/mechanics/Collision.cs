@@ -10,8 +10,14 @@ namespace RepairBench.Game.Mechanics;
 public sealed class Collision : Behaviour, IStartHandler, ICollisionBeginHandler
 {
     private bool iscut;
+    // The two halves of the cut, made before play.
+    private SceneObject? _right, _left;
 
-    public void Start() => iscut = true;
+    public void Start()
+    {
+        iscut = true;
+        (_right, _left) = CubeCut.PreparePieces(Scene);
+    }
 
     public void CollisionBegan(PhysicsCollision collision)
     {
@@ -20,7 +26,8 @@ public sealed class Collision : Behaviour, IStartHandler, ICollisionBeginHandler
         var victim = collision.Transform;
         // A victim without a renderer is an authoring fault: the cutter stays armed and the
         // next strike tries again. A victim it cannot cut (no width) disarms it all the same.
-        if (CubeCut.TryCut(victim, victim.Position) == CubeCut.Outcome.NoRenderer) return;
+        if (CubeCut.TryCut(victim, victim.Position, _right, _left) == CubeCut.Outcome.NoRenderer) return;
         iscut = false;
+        _right = _left = null;
     }
 }

@@ -22,7 +22,21 @@ public sealed class CubeCut : Behaviour
     /// </summary>
     public static bool Cut(Transform victim, Vector3 _pos) => TryCut(victim, _pos) == Outcome.Cut;
 
-    internal static Outcome TryCut(Transform victim, Vector3 _pos)
+    /// <summary>Two pieces for a later cut, with their bodies, kept out of the scene until the cut places them.</summary>
+    internal static (SceneObject Right, SceneObject Left) PreparePieces(GameScene scene) => (NewPiece(scene), NewPiece(scene));
+
+    private static SceneObject NewPiece(GameScene scene)
+    {
+        var piece = scene.CreateDetached("Cube");
+        piece.AddComponent<MeshRenderer>();
+        piece.AddComponent<BoxCollider>();
+        piece.AddComponent<RigidBody>().Mass = PieceMass;
+        scene.Physics.PrepareBodies(piece);
+        return piece;
+    }
+
+    /// <remarks>Uses <paramref name="right"/> and <paramref name="left"/> from <see cref="PreparePieces"/> for the halves where given.</remarks>
+    internal static Outcome TryCut(Transform victim, Vector3 _pos, SceneObject? right = null, SceneObject? left = null)
     {
         var position = victim.Position;
         var cutPoint = new Vector3(_pos.X, position.Y, position.Z);
@@ -46,9 +60,23 @@ public sealed class CubeCut : Behaviour
 
         var scene = owner.Scene;
         scene.Destroy(owner);
+        if (right is not null && left is not null)
+        {
+            PlacePiece(scene, right, rightEnd, cutPoint, size, material);
+            PlacePiece(scene, left, leftEnd, cutPoint, size, material);
+            return Outcome.Cut;
+        }
         CreatePiece(scene, rightEnd, cutPoint, size, material);
         CreatePiece(scene, leftEnd, cutPoint, size, material);
         return Outcome.Cut;
+    }
+
+    private static void PlacePiece(GameScene scene, SceneObject piece, Vector3 end, Vector3 cutPoint, Vector3 victimSize, Material material)
+    {
+        piece.Transform.Position = (end + cutPoint) / 2f;
+        piece.Transform.LocalScale = new Vector3(Vector3.Distance(cutPoint, end), victimSize.Y, victimSize.Z);
+        piece.GetComponent<MeshRenderer>()!.Material = material;
+        scene.PlaceAtRoot(piece);
     }
 
     private static void CreatePiece(GameScene scene, Vector3 end, Vector3 cutPoint, Vector3 victimSize, Material material)

@@ -76,7 +76,7 @@ public sealed class ObjectShake : Behaviour, IStartHandler
                     float t = Math.Clamp(counter / decreasePoint, 0f, 1f);
                     float offset = FullOffset + (0f - FullOffset) * t;
                     float angle = FullAngle + (0f - FullAngle) * t;
-                    Log.Info("Decrease Value: " + offset.ToString(CultureInfo.InvariantCulture));
+                    Log.Info("Decrease Value: ", offset);
                     ShakeStep(objTransform, defaultPos, defaultRot, offset, angle, objectIs2D);
                     yield return null;
                 }

@@ -24,6 +24,11 @@ public sealed class CellScript : PlacementBehaviour
     internal override PlacementRule Rule => rule;
     private protected override ref int Count => ref count;
 
+    // The cover's drag behaviour, made before play and put on the cover at the cover stage.
+    private ObjectDragger? coverDragger;
+
+    private protected override void Started() => coverDragger = batteryCover is null ? null : new ObjectDragger();
+
     private protected override void Counted(int placed)
     {
         if (placed == CellCount) onBatteryCover();
@@ -33,6 +38,6 @@ public sealed class CellScript : PlacementBehaviour
     private void onBatteryCover()
     {
         batteryCoverPOS?.SetActive(true);
-        batteryCover?.AddComponent<ObjectDragger>();
+        if (batteryCover is not null && coverDragger is not null) batteryCover.AddComponent(coverDragger);
     }
 }

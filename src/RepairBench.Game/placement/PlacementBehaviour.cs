@@ -3,6 +3,7 @@ using RepairBench.Engine.Animation;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
+using RepairBench.Game.Feel;
 using RepairBench.Game.Limits;
 using RepairBench.Game.Tools;
 
@@ -55,7 +56,13 @@ public abstract class PlacementBehaviour : Behaviour, IStartHandler, ITriggerEnt
     {
         isComp = true;
         if (Rule.Counts) Count = 0;
+        // This part's one burst, made before play.
+        if (hitParticle is not null) Scene.PrepareCopies(hitParticle, 1);
+        Started();
     }
+
+    /// <summary>At the end of <see cref="Start"/>: what the member makes before play.</summary>
+    private protected virtual void Started() { }
 
     public void TriggerEntered(Collider other)
     {
@@ -82,8 +89,10 @@ public abstract class PlacementBehaviour : Behaviour, IStartHandler, ITriggerEnt
         if (owner.GetComponent<ObjectDragger>() is { } dragger) owner.RemoveComponent(dragger);
         if (owner.GetComponent<BoxCollider>() is { } box) box.Enabled = false;
         var slotTransform = slot.Transform;
+        var from = Transform.Position;
         Transform.Position = slotTransform.Position;
         if (rule.TurnToSlot) Transform.Rotation = slotTransform.Rotation;
+        owner.GetComponent<PartFeel>()?.Snapped(from);
         Snapped();
         slot.SetActive(false);
         SlotHidden();

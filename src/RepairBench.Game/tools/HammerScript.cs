@@ -1,6 +1,7 @@
 using RepairBench.Engine.Animation;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Physics;
+using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Game.Limits;
 
@@ -58,7 +59,7 @@ public sealed class HammerScript : Behaviour, IStartHandler, ITriggerEnterHandle
         else
         {
             hitSound.Play();
-            woodHitParticle.SetActive(true);
+            ParticleEffect.Replay(woodHitParticle);
             LevelReport.Miss(this, myChancesScript);
         }
     }

@@ -24,8 +24,16 @@ internal static class LevelReport
     {
         var controller = from.Scene.FindBehaviour<GamePlayScript>();
         if (controller is null) Missing(from, nameof(GamePlayScript.GameFail));
+        else if (CauseOf(from) is { } cause) controller.GameFailedBy(cause);
         else controller.GameFail();
     }
+
+    private static string? CauseOf(Behaviour from) => from switch
+    {
+        TimeScript => GamePlayScript.TimeUpCause,
+        ChancesScript => GamePlayScript.OutOfChancesCause,
+        _ => null,
+    };
 
     public static void Miss(Behaviour from, ChancesScript? counter)
     {

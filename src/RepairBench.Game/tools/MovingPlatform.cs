@@ -1,4 +1,5 @@
 using System.Numerics;
+using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Game.Tools;
@@ -13,8 +14,9 @@ public sealed class MovingPlatform : Behaviour, IStartHandler, IPhysicsStepHandl
     /// <summary>The path and its timing; the scene's values replace the defaults per level.</summary>
     public sealed class Movement
     {
-        public Vector3 startPosition = Vector3.Zero;
-        public Vector3 endPosition = Vector3.Zero;
+        // Where the object goes, so within the reach the loader allows for a position.
+        [SceneRange(-SceneDefinition.MaxCoordinate, SceneDefinition.MaxCoordinate)] public Vector3 startPosition = Vector3.Zero;
+        [SceneRange(-SceneDefinition.MaxCoordinate, SceneDefinition.MaxCoordinate)] public Vector3 endPosition = Vector3.Zero;
         /// <summary>Local distance units per second of step time.</summary>
         public float movementSpeed = 3f;
         /// <summary>Pause at each end, on the pause counter that grows 0.02 per physics step.</summary>

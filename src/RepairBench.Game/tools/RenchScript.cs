@@ -1,6 +1,7 @@
 using System.Globalization;
 using RepairBench.Engine.Animation;
 using RepairBench.Engine.Audio;
+using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 using RepairBench.Game.Limits;
@@ -69,7 +70,7 @@ public sealed class RenchScript : Behaviour, IStartHandler, IFrameStepHandler
         else
         {
             RenchAnimator.SetBool("isrenchshake", true);
-            hitParticle.SetActive(true);
+            ParticleEffect.Replay(hitParticle);
             hitSound.Play();
             RenchSliderAnim.Enabled = true;
             LevelReport.Miss(this, myChancesScript);

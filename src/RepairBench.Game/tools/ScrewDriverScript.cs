@@ -19,7 +19,12 @@ public sealed class ScrewDriverScript : Behaviour, IStartHandler, ITriggerEnterH
     /// <summary>Screws met in the current level; class-wide, zeroed whenever a screwdriver starts.</summary>
     public static int count;
 
-    public void Start() => count = 0;
+    public void Start()
+    {
+        count = 0;
+        // A burst for each screw, made before play.
+        if (hitParticle is not null) Scene.PrepareCopies(hitParticle, ScrewingTool.ScrewsToWin);
+    }
 
     public void TriggerEntered(Collider other) => ScrewingTool.Contact(this, other, hitSound, hitParticle, ref count);
 

@@ -5,6 +5,7 @@ using RepairBench.Engine.Input;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Ads;
 using RepairBench.Game.Flow;
 using RepairBench.Game.Limits;
 
@@ -33,6 +34,7 @@ public sealed class AutoPlayer : IInputSource
     private readonly int _thinkFrames;
     private GameScene? _scene;
     private GamePlayScript? _controller;
+    private HouseAdCard? _adCard;
     private LevelPlan? _plan;
     private SceneObject? _root;
     private long _startFrame;
@@ -74,6 +76,7 @@ public sealed class AutoPlayer : IInputSource
         _scene = scene;
         _screenWait = 0;
         _controller = null;
+        _adCard = scene.FindBehaviour<HouseAdCard>();
         _plan = null;
         _root = null;
         _endFrame = -1;
@@ -109,6 +112,8 @@ public sealed class AutoPlayer : IInputSource
         if (gp is null || gp.Levels.Length == 0) return;
         var screen = loop.Screen;
 
+        // A house ad lies over everything and holds the game: closed first, as a player would.
+        if (_adCard is { IsUp: true }) { ClickNamed(_adCard.Object, "AdCloseButton", screen); return; }
         if (Shown(gp.ExitDialog)) { ClickNamed(gp.ExitDialog!, "No", screen); return; }
         if (Shown(gp.RateUsDialog)) { ClickNamed(gp.RateUsDialog!, "Later", screen); return; }
         if (Shown(gp.GameCompleteDialouge))

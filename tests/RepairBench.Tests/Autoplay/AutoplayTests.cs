@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using RepairBench.Game.Flow;
 using RepairBench.Tests.ToolLevels;
 
 namespace RepairBench.Tests.Autoplay;
@@ -63,12 +64,26 @@ public sealed class AutoplayTests : LevelPlayTest, IDisposable
     }
 
     [Fact]
+    public void Under_house_ads_it_closes_each_card_and_stores_the_progress_of_its_last_Next()
+    {
+        var (dump, report) = Run("--autoplay", "--autoplay-report", "--autoplay-levels", "3", "--ads", "house");
+
+        Assert.Equal("autoplay: 3 of 3 levels played won", report[^1]);
+        Assert.Equal(4, Setting(dump, "totallevels"));
+        Assert.Equal(4, Setting(dump, "CurrentLevel"));
+        Assert.Equal(3, dump.GetProperty("ads").EnumerateArray().Count(e => e.GetString() == "show default"));
+    }
+
+    [Fact]
     public void It_plays_only_through_input_a_recording_of_it_replays_to_the_same_dump()
     {
         var recording = Path.Combine(_dir, "autoplay.jsonl");
         File.WriteAllText(Settings, """{"totallevels": 9}""");
         var (played, _) = Run("--autoplay", "--autoplay-levels", "4", "--record", recording);
         File.WriteAllText(Settings, """{"totallevels": 9}""");
+        // The replay runs as a fresh process would: the first run's last Next left the class-wide
+        // next-level flag set, which would skip the menu and the Play press the recording holds.
+        GamePlayScript.isNext = false;
         var frames = played.GetProperty("frame").GetInt64().ToString(CultureInfo.InvariantCulture);
         var (replayed, _) = Run("--replay", recording, "--frames", frames);
 

@@ -8,7 +8,12 @@ public class SystemUriOpenerTests
     [Theory]
     [InlineData("https://example.com/repair?level=3", true)]
     [InlineData("http://example.com", true)]
-    [InlineData("mailto:help@example.com", true)]
+    [InlineData("mailto:help@example.com", false)]
+    [InlineData("smb://server/share", false)]
+    [InlineData("ssh://host", false)]
+    [InlineData("jar:file:///tmp/x.jar!/a", false)]
+    [InlineData("view-source:file:///etc/passwd", false)]
+    [InlineData("HTTPS://example.com", true)]
     [InlineData("market://details?id=com.example.repair", true)]
     [InlineData("FILE:///etc/passwd", false)]
     [InlineData("data:text/html,<script>alert(1)</script>", false)]
@@ -19,7 +24,7 @@ public class SystemUriOpenerTests
     [InlineData("example.com", false)]
     [InlineData("", false)]
     [InlineData("https://example.com/\nsecond line", false)]
-    public void Links_that_reach_local_files_or_scripts_are_refused(string uri, bool openable) =>
+    public void Only_store_and_web_links_are_opened(string uri, bool openable) =>
         Assert.Equal(openable, SystemUriOpener.IsOpenable(uri, out _));
 
     [Fact]

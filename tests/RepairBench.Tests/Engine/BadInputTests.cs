@@ -72,6 +72,15 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Fact]
+    public void Drags_that_add_up_to_too_many_frames_are_refused_at_the_line_that_crosses()
+    {
+        var lines = Enumerable.Repeat("""{"frame": 0, "drag": "Box", "to": "Slot", "frames": 3600}""", (int)(ReplayInput.MaxDragFramesInAll / 3600) + 1).ToArray();
+        var e = Assert.Throws<ReplayException>(() => ReplayInput.Parse("r.jsonl", lines));
+        Assert.Equal(lines.Length, e.Line);
+        Assert.Contains("drags add up to more than", e.Message);
+    }
+
+    [Fact]
     public void Lines_at_the_bounds_are_read()
     {
         var replay = ReplayInput.Parse("r.jsonl", [

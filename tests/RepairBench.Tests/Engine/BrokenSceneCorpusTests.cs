@@ -73,6 +73,8 @@ public sealed class BrokenSceneCorpusTests : IDisposable
         { "burst lasting forever", Comp("{ \"type\": \"ParticleEffect\", \"Lifetime\": 1e9 }"), 2, "Lifetime must lie" },
         { "giant photo", Comp("{ \"type\": \"ScreenShotScript\", \"resolutionX\": 100 }"), 2, "resolutionX must lie" },
         { "giant font", Comp("{ \"type\": \"TextLabel\", \"FontSize\": 100000 }"), 2, "FontSize must lie" },
+        { "box too large for the physics library", One("{ \"name\": \"A\", \"scale\": 10000, \"components\": [ { \"type\": \"BoxCollider\", \"Size\": [10000, 10000, 10000] } ] }"), 2, "A cannot be built: " },
+        { "platform sent far away", Comp("{ \"type\": \"MovingPlatform\", \"movement\": { \"endPosition\": [0, 0, 1e30] } }"), 2, "endPosition must lie" },
         { "camera field of view", Comp("{ \"type\": \"Camera\", \"FieldOfView\": 500 }"), 2, "FieldOfView must lie" },
         // Names that must match exactly one known name.
         { "mesh as a negative number", One("{ \"name\": \"A\", \"mesh\": \"-1\" }"), 2, "expected one of Box" },

@@ -42,6 +42,8 @@ public sealed class MeshKitSceneTests : IDisposable
         Assert.Same(R("Strap").Kit, R("Slot").Kit);
         Assert.IsType<RoundedBoxShape>(R("Strap").Shape);
         Assert.IsType<BevelledCylinderShape>(R("Crown").Shape);
+        // What reads a renderer's footprint sees the primitive a shape stands in for.
+        Assert.Equal((MeshKind.Box, MeshKind.Cylinder, MeshKind.Cylinder, MeshKind.Box), (R("Strap").Mesh, R("Crown").Mesh, R("Knob").Mesh, R("Key").Mesh));
         Assert.IsType<LatheShape>(R("Knob").Shape);
         Assert.IsType<ExtrusionShape>(R("Key").Shape);
         Assert.Null(R("Plain").Kit);

@@ -29,6 +29,12 @@ public sealed class SceneLoaderTests : IDisposable
         public void Poke() => Count++;
     }
 
+    /// <summary>A component whose setter refuses what it is given, as a library's constructor may.</summary>
+    public sealed class Fussy : Behaviour
+    {
+        public float Value { get => 0; set => throw new ArgumentOutOfRangeException(nameof(value), "too big for me"); }
+    }
+
     private SceneDefinition Load(string root, params (string Name, string Text)[] more)
     {
         File.WriteAllText(Path.Combine(_dir, "root.jsonc"), root);
@@ -159,6 +165,10 @@ public sealed class SceneLoaderTests : IDisposable
           { "objects": [ { "name": "A", "components": [ { "type": "Button",
             "OnClick": [ { "target": "A", "call": "Nope" } ] } ] } ] }
           """, 2, "no behaviour on A has a public operation Nope" },
+        { """
+          { "objects": [ { "name": "A", "components": [ { "type": "Fussy",
+              "Value": 1 } ] } ] }
+          """, 2, "A: cannot set Fussy.Value: too big for me" },
     };
 
     [Theory]

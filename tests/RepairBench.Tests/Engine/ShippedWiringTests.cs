@@ -54,6 +54,24 @@ public sealed class ShippedWiringTests : IDisposable
         Assert.Empty(failures);
     }
 
+    [Theory]
+    [InlineData("scene/game.jsonc", "{ \"name\": \"Level05\", \"active\": false,", "{ \"name\": \"Level05\", \"active\": true,", "AllLevels/Level05: a level root must be authored inactive")]
+    [InlineData("scene/levels/Level01.jsonc", "\"name\": \"StrapTop\", \"template\": \"WatchPart\", \"tag\": \"KEY1\"", "\"name\": \"StrapTop\", \"template\": \"WatchPart\", \"tag\": \"KEY9\"", "AllLevels/Level01/StrapTop: tag \"KEY9\"")]
+    public void Contract_errors_name_the_file_and_line_of_their_object(string file, string find, string replace, string reason)
+    {
+        CopyDirectory(GameContent.Root, _copy);
+        var path = Path.Combine(_copy, file);
+        var text = File.ReadAllText(path);
+        int at = text.IndexOf(find, StringComparison.Ordinal);
+        Assert.True(at >= 0, find);
+        int line = 1 + text.AsSpan(0, at).Count('\n');
+        File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
+
+        var e = Assert.Throws<SceneLoadException>(() => LoadAndBuild(GameContent.GameSceneFile));
+        Assert.Equal((file, line), (e.File, e.Line));
+        Assert.StartsWith(reason, e.Reason, StringComparison.Ordinal);
+    }
+
     private void LoadAndBuild(string root)
     {
         var def = SceneDefinition.Load(_copy, root, GameContent.Registry);

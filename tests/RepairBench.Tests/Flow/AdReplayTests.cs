@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using RepairBench.Game.Flow;
 
 namespace RepairBench.Tests.Flow;
 
@@ -7,6 +8,7 @@ namespace RepairBench.Tests.Flow;
 [Collection(Tools.ClassWideState.Name)]
 public sealed class AdReplayTests : ClassWideStateTest
 {
+    private static readonly string Initialise = $"initialise {BuildSettings.VideoAdGameId} test=false";
     private const string Play = """{"frame": 10, "click": "MainMenuUI/PlayButton"}""";
     // Ready 1.5 s after the first scene load, so by frame 120 the button is there.
     private const string Video = """{"frame": 120, "click": "GameplayUI/VideoButton"}""";
@@ -60,7 +62,7 @@ public sealed class AdReplayTests : ClassWideStateTest
         var closed = Headless("house", 340, [.. Win, CloseAt(330)]);
 
         Assert.Equal(0, up.Code);
-        Assert.Equal(["initialise 4172630 test=false", "show default"], up.List("ads"));
+        Assert.Equal([Initialise, "show default"], up.List("ads"));
         Assert.True(up.Active("AdCard"));
         Assert.True(up.Active("GameCompleteDialouge"));
         Assert.Equal("Repair tip", up.Dump.GetProperty("texts").GetProperty("AdCard/Panel/Title").GetString());
@@ -80,7 +82,7 @@ public sealed class AdReplayTests : ClassWideStateTest
     {
         var run = Headless("house", 440, Play, Video);
 
-        Assert.Equal(["initialise 4172630 test=false", "show rewardedVideo", "result rewardedVideo finished", "initialise 4172630 test=false"], run.List("ads"));
+        Assert.Equal([Initialise, "show rewardedVideo", "result rewardedVideo finished", Initialise], run.List("ads"));
         Assert.Equal(["The ad was successfully shown."], run.List("log"));
         Assert.Equal(2, run.Dump.GetProperty("settings").GetProperty("totallevels").GetInt32());
         Assert.Equal(2, run.Dump.GetProperty("settings").GetProperty("CurrentLevel").GetInt32());
@@ -126,7 +128,7 @@ public sealed class AdReplayTests : ClassWideStateTest
         var unset = Headless(null, 340, Win);
 
         Assert.Equal(unset.Json, none.Json);
-        Assert.Equal(["initialise 4172630 test=false", "interstitial not ready"], none.List("ads"));
+        Assert.Equal([Initialise, "interstitial not ready"], none.List("ads"));
         Assert.Contains("Interstitial is not ready yet", none.List("log"));
         Assert.True(none.Active("GameCompleteDialouge"));
         Assert.False(none.Active("AdCard"));

@@ -10,7 +10,7 @@ namespace RepairBench.Tests.Flow;
 
 /// <summary>Every level of the game scene seen in a landscape, a portrait and a small window.</summary>
 [Collection(Tools.ClassWideState.Name)]
-public sealed class FramingContractTests
+public sealed class FramingContractTests : LevelPlayTest
 {
     [Fact]
     public void The_shipped_scene_passes() => FramingContract.Check(new RealGame().Scene);

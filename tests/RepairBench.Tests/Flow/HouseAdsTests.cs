@@ -2,6 +2,7 @@ using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Platform;
 using RepairBench.Game.Ads;
+using RepairBench.Game.Flow;
 using RepairBench.Game.Limits;
 
 namespace RepairBench.Tests.Flow;
@@ -10,6 +11,7 @@ namespace RepairBench.Tests.Flow;
 [Collection(Tools.ClassWideState.Name)]
 public sealed class HouseAdsTests : ClassWideStateTest
 {
+    private static readonly string Initialise = $"initialise {BuildSettings.VideoAdGameId} test=false";
     private const string Card = "AdCard";
     private const string Close = "AdCard/Panel/AdCloseButton";
     private const string Video = "GameplayUI/VideoButton";
@@ -34,6 +36,7 @@ public sealed class HouseAdsTests : ClassWideStateTest
         Assert.False(game.Loop.VideoAds.IsReady("rewardedVideo"));
         game.Step(10);
         Assert.True(game.Get(Video).ActiveSelf);
+        Assert.Equal((BuildSettings.VideoAdGameId, false), (((LocalVideoAds)game.Loop.VideoAds).GameId, ((LocalVideoAds)game.Loop.VideoAds).TestMode));
         Assert.True(game.Loop.VideoAds.IsReady("rewardedVideo"));
 
         game.Click("MainMenuUI/PlayButton");
@@ -75,7 +78,7 @@ public sealed class HouseAdsTests : ClassWideStateTest
         game.Step();
         Assert.True(game.Shown("AllLevels/Level02"));
         Assert.False(game.Shown("MainMenuUI"));
-        Assert.Equal(["initialise 4172630 test=false", "show rewardedVideo", "result rewardedVideo finished", "initialise 4172630 test=false"], game.Loop.AdCalls);
+        Assert.Equal([Initialise, "show rewardedVideo", "result rewardedVideo finished", Initialise], game.Loop.AdCalls);
     }
 
     [Fact]
@@ -207,6 +210,16 @@ public sealed class HouseAdsTests : ClassWideStateTest
         game.Step(3);
         Assert.Equal([ShowResult.Failed], results);
         Assert.False(game.Shown(Card));
+    }
+
+    [Fact]
+    public void A_card_shown_by_anything_but_a_showing_lets_the_game_go_on()
+    {
+        var game = Playing();
+        game.Get(Card).SetActive(true);
+        game.Step(2);
+        Assert.False(game.Shown(Card));
+        Assert.False(game.Loop.Suspended);
     }
 
     [Fact]

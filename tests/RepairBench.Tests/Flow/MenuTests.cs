@@ -130,13 +130,13 @@ public sealed class MenuTests : ClassWideStateTest
     }
 
     [Fact]
-    public void More_apps_opens_the_publisher_search_with_the_name_as_it_is()
+    public void More_apps_opens_the_publisher_search_with_the_name_escaped()
     {
         var game = new FlowWorld();
         game.Step();
         game.Controller.MoreAppsButtonClicked();
 
-        Assert.Equal(["market://search?q=pub:" + BuildSettings.StorePublisherName], game.World.Platform.OpenedUris);
+        Assert.Equal(["market://search?q=pub:" + Uri.EscapeDataString(BuildSettings.StorePublisherName)], game.World.Platform.OpenedUris);
         Assert.Equal(0, game.Store.WriteCount);
     }
 }

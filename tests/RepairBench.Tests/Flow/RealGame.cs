@@ -25,13 +25,16 @@ public sealed class RealGame
     public SettingsStore Store { get; }
 
     /// <param name="screen">The screen the game runs on; 1280x720 unless given.</param>
-    public RealGame(Dictionary<string, int>? stored = null, IVideoAdService? ads = null, IScreen? screen = null)
+    public RealGame(Dictionary<string, int>? stored = null, IVideoAdService? ads = null, IScreen? screen = null) : this(stored, null, ads, screen) { }
+
+    /// <summary>With <paramref name="input"/> in place of the queued input (a replay, say).</summary>
+    public RealGame(Dictionary<string, int>? stored, IInputSource? input, IVideoAdService? ads = null, IScreen? screen = null)
     {
         Store = SettingsStore.InMemory(stored);
         Loop = new GameLoop(Definition.Value, new LoopServices
         {
             Clock = new FixedStepClock(1f / 60f),
-            Input = Input,
+            Input = input ?? Input,
             Screen = screen ?? new FixedScreen(1280, 720),
             Audio = new RecordingAudio(),
             Log = Log,

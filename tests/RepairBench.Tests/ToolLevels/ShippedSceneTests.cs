@@ -1,6 +1,7 @@
 using RepairBench.Engine.Scene;
 using RepairBench.Game;
 using RepairBench.Game.Ads;
+using RepairBench.Game.Feel;
 using RepairBench.Game.Flow;
 using RepairBench.Game.Limits;
 using RepairBench.Game.Placement;
@@ -13,8 +14,10 @@ namespace RepairBench.Tests.ToolLevels;
 public sealed class ShippedSceneTests : LevelPlayTest
 {
     // Behaviours that work outside the level roots: the game controller and the ad helper sit
-    // beside them in the game scene, the level bench is the bench scene's stand-in for the controller.
-    private static readonly Type[] OutsideLevels = [typeof(GamePlayScript), typeof(InterstitialAdHelper), typeof(HouseAdCard), typeof(LevelBench)];
+    // beside them in the game scene, the level bench is the bench scene's stand-in for the controller;
+    // the screen flashes, the banner's pop-in and the tutorial hand belong to the game's own screens.
+    private static readonly Type[] OutsideLevels =
+        [typeof(GamePlayScript), typeof(InterstitialAdHelper), typeof(HouseAdCard), typeof(LevelBench), typeof(ScreenFlash), typeof(PopIn), typeof(TutorialHand)];
 
     private static void Walk(SceneObject o, Action<SceneObject> visit)
     {

@@ -90,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.GenMeshHemiSphere(0.25f, 10, 24),
             Raylib.GenMeshCone(0.5f, 1f, 36),
             Raylib.GenMeshTorus(0.36f, 1f / 1.36f, 36, 18),
+            FlippedPlane(),
         ];
         var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _parts = new Part[Enum.GetValues<MeshKind>().Length][];
@@ -139,6 +140,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetUniform(_locGround, FloorBounce);
         SetUniform(Raylib.GetShaderLocation(_lit, "fillDir"), FillToward);
         SetUniform(_locShadowTexel, 1f / ShadowSize);
+    }
+
+    // Decal prints stay in the render textures they were drawn into, which hold their rows
+    // bottom first: the quad they are drawn on reads its texture upside down to match.
+    private const int DecalQuad = 8;
+
+    private static Mesh FlippedPlane()
+    {
+        var plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        for (int i = 0; i < plane.VertexCount; i++) plane.TexCoords[2 * i + 1] = 1f - plane.TexCoords[2 * i + 1];
+        Raylib.UpdateMeshBuffer(plane, 1, plane.TexCoords, plane.VertexCount * 2 * sizeof(float), 0);
+        return plane;
     }
 
     // A framebuffer with only a depth texture: the shadow pass writes no colour.
@@ -283,7 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _clear[_clearCount++] = new Item
             {
                 Model = Matrix4x4.Transpose(world),
-                Mesh = _parts[(int)MeshKind.Plane][0].Mesh,
+                Mesh = DecalQuad,
                 Tint = RlColor.White,
                 Surface = new Vector4(0, 0, 0, 0.3f),
                 Texture = texture,

@@ -6,6 +6,7 @@ namespace RepairBench.Tests.Engine;
 /// Broken scene files run through the executable: every one is refused with exit code 2 and
 /// its file and line before anything runs, and the settings file is left as it was.
 /// </summary>
+[Collection(ContentFolderWriters.Name)]
 public sealed class BrokenSceneCorpusTests : IDisposable
 {
     private readonly string _folder = "corpus-" + Guid.NewGuid().ToString("N")[..8];

@@ -15,6 +15,7 @@ namespace RepairBench.Tests.Engine;
 /// a time from a copy of the content: each removal is refused, naming the file, the line of the
 /// component and the field.
 /// </summary>
+[Collection(ContentFolderWriters.Name)]
 public sealed class ShippedWiringTests : IDisposable
 {
     private readonly string _copy = Directory.CreateTempSubdirectory("rb-wiring-").FullName;

@@ -217,7 +217,6 @@ public sealed class GameLoop
         int steps = 0;
         while (_accumulator >= FrameTime.PhysicsStep - 1e-7 && steps < MaxPhysicsStepsPerFrame)
         {
-            Time.InPhysicsStep = true;
             Time.DeltaTime = FrameTime.PhysicsStep;
             scene.FlushStarts();
             var steppers = scene.PhysicsSteppers;
@@ -232,7 +231,6 @@ public sealed class GameLoop
             steps++;
         }
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > FrameTime.PhysicsStep) _accumulator = 0;
-        Time.InPhysicsStep = false;
         Time.DeltaTime = frameDelta;
         phases?.End(FramePhase.Physics);
 

@@ -29,28 +29,23 @@ public readonly record struct InputEvent(PointerEventKind Pointer, Vector2 Posit
 public sealed class InputState
 {
     private readonly bool[] _pressed = new bool[512];
-    private readonly List<InputEvent> _frameEvents = new(16);
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
-    /// <summary>The events applied this frame, in order.</summary>
-    public IReadOnlyList<InputEvent> FrameEvents => _frameEvents;
 
     public bool WasPressed(Key key) => (int)key >= 0 && (int)key < _pressed.Length && _pressed[(int)key];
 
     internal void BeginFrame()
     {
         Array.Clear(_pressed);
-        _frameEvents.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
     }
 
     internal void Apply(in InputEvent e)
     {
-        _frameEvents.Add(e);
         if (e.IsKey)
         {
             if ((int)e.Key < _pressed.Length) _pressed[(int)e.Key] = true;
@@ -68,12 +63,6 @@ public sealed class InputState
                 PointerReleasedThisFrame = true;
                 break;
         }
-    }
-
-    internal void Reset()
-    {
-        BeginFrame();
-        PointerHeld = false;
     }
 }
 

@@ -174,4 +174,56 @@ public sealed class LevelFaultTests : LevelPlayTest
             Assert.True(saturation < 0.15f || apart > 60, $"CellSlot{i}'s ghost {ghost} has the cells' hue ({hue:0} against {cellHue:0})");
         }
     }
+
+    // ---- colour is never the only cue ----------------------------------------------------------
+
+    /// <summary>The shapes of an object's meshes, colour left out: kind and proportions, in its own frame.</summary>
+    private static List<(MeshKind Kind, Vector3 Scale)> Shape(SceneObject o)
+    {
+        var list = new List<(MeshKind, Vector3)>();
+        var rootScale = o.Transform.LossyScale;
+        foreach (var r in Renderers(o))
+        {
+            var s = r.Transform.LossyScale / (r.Object == o ? Vector3.One : rootScale);
+            list.Add((r.Mesh, r.Object == o ? Vector3.One : s));
+        }
+        return list;
+    }
+
+    private static bool SameMark(SceneObject a, SceneObject b)
+    {
+        List<(MeshKind Kind, float Ratio)> Marks(SceneObject o) =>
+            [.. Renderers(o).Select(r => (r.Mesh, r.Transform.LossyScale.X / r.Transform.LossyScale.Z)).OrderBy(m => m.Mesh).ThenBy(m => m.Item2)];
+        var ma = Marks(a);
+        var mb = Marks(b);
+        return ma.Count == mb.Count && ma.Zip(mb).All(p => p.First.Kind == p.Second.Kind && MathF.Abs(MathF.Log(p.First.Ratio / p.Second.Ratio)) < 0.15f);
+    }
+
+    public static TheoryData<int, string[]> LookAlikes() => new()
+    {
+        { 10, ["RockerBlue", "RockerOrange"] },
+        { 14, ["Rotor1", "Rotor2", "Rotor3", "Rotor4"] },
+        { 19, ["StickLeft", "StickRight"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookAlikes))]
+    public void Parts_of_one_kind_differ_by_a_mark_that_their_place_on_the_device_shows_too(int n, string[] parts)
+    {
+        var level = new LevelPlay(n);
+        var shapes = parts.Select(p => Shape(level.Get(p))).ToList();
+        for (int i = 0; i < parts.Length; i++)
+            for (int j = i + 1; j < parts.Length; j++)
+                Assert.False(shapes[i].Count == shapes[j].Count && shapes[i].Zip(shapes[j]).All(p => p.First.Kind == p.Second.Kind && Vector3.Distance(p.First.Scale, p.Second.Scale) < 0.01f),
+                    $"{parts[i]} and {parts[j]} differ by colour alone");
+
+        foreach (var p in parts)
+        {
+            var mark = level.Get($"{p}/Mark");
+            var onDevice = level.Get(n == 14 ? $"Arms/Motor{p[^1]}Mark" : $"{p}Mark");
+            Assert.True(SameMark(mark, onDevice), $"{p}'s mark and the one where it goes differ");
+            foreach (var other in parts.Where(o => o != p))
+                Assert.False(SameMark(mark, level.Get(n == 14 ? $"Arms/Motor{other[^1]}Mark" : $"{other}Mark")), $"{p}'s mark is also {other}'s");
+        }
+    }
 }

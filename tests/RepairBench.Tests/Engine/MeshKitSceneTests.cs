@@ -7,6 +7,7 @@ using RepairBench.Game;
 namespace RepairBench.Tests.Engine;
 
 /// <summary>Kit shapes written in scene files: named, inline, shared, and every bad parameter a scene error.</summary>
+[Collection(SceneBuildingCollection.Name)] // writes a scene file into the content folder that the shipped-wiring test copies
 public sealed class MeshKitSceneTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-kit-").FullName;

@@ -21,6 +21,8 @@
 #     leaves nothing in the folder it was started from;
 #   - on the game scene a replay presses Play and places level 1's first part: the level is on
 #     screen (a picture, not blank) and the dump shows it active with its first count logged;
+#   - in a portrait (400x700) and a small (800x450) window, --size's first size, a replay wins
+#     level 1, the game's capture has the window's size and the dump's screen rectangles fit it;
 #   - with the window's house ads, the video button opens the rewarded card and its close button
 #     ends it as skipped: the log says so, the dump lists the calls, level 1 goes on;
 #   - the mesh kit's gallery (demo/kit.jsonc) draws its shapes and printed decals, and the window's
@@ -36,6 +38,9 @@
 #     error over the running scene, and the fix clears it;
 #   - the window opens at the place and size window.json gives, and writes them back with its
 #     full-screen state.
+#   - bad input in a window: a FIFO as the settings file neither hangs the start nor is replaced
+#     (the game plays on defaults and says so), and a --record onto a folder stops the start
+#     with exit 2 before a window opens.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -304,6 +309,36 @@ assert d["log"][:1] == ["1"], f"log {d['log'][:3]}"
 PY
 say "the game scene: Play started level 1 and its first strap was placed"
 
+# ---- window shapes: the first level won in a portrait and in a small window ----------------
+# The camera frames the level in any shape: both straps are on screen and placed by a replay, the
+# game's own capture has the window's size, and the dump's screen rectangles lie inside it.
+for size in 400x700 800x450; do
+    rm -f "$work/settings.json"
+    cat >"$work/shape.jsonl" <<EOF
+{"frame": 20, "click": "MainMenuUI/PlayButton"}
+{"frame": 30, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 30}
+{"frame": 70, "capture": "shape-$size.png"}
+{"frame": 75, "drag": "Level01/StrapBottom", "to": "Level01/StrapBottomSlot", "frames": 30}
+EOF
+    ALSA_CONFIG_PATH="$work/alsa.conf" \
+        game --size "$size" --replay "$work/shape.jsonl" --frames 140 --dump-state >"$work/shape.out" 2>"$work/shape.err" &
+    game_pid=$!
+    wait_exit "the $size window" "$work/shape.err"
+    shot="$work/data/repair-bench/screenshots/shape-$size.png"
+    check_picture "$shot" "the $size window's capture"
+    [ "$(identify -format '%wx%h' "$shot")" = "$size" ] || fail "the $size window's capture is $(identify -format '%wx%h' "$shot")"
+    python3 - "$work/shape.out" "$size" <<'PY' || fail "level 1 was not won in a $size window"
+import json, sys
+d = json.load(open(sys.argv[1]))
+w, h = map(int, sys.argv[2].split("x"))
+assert "Audio/ClapSound" in d["played"], f"played {d['played']}"
+assert d["screen"], "no screen rectangles"
+for path, (x, y, rw, rh) in d["screen"].items():
+    assert x >= 0 and y >= 0 and x + rw <= w and y + rh <= h, f"{path} at {[x, y, rw, rh]} in {w}x{h}"
+PY
+    say "a $size window: level 1 framed and won"
+done
+
 # ---- the game scene with its house ads: a rewarded card closed early ------------------------
 # The window's default ad service: the video button is there 1.5 s after start, and the card,
 # once open, holds the game for 5 s unless closed. Ten frames are well under that on any machine.
@@ -506,5 +541,20 @@ s = d["settings"]
 assert s.get("totallevels") == 3 and s.get("CurrentLevel") == 3, s
 PY
 say "the built-in player won two levels in the window: $(grep -E '^Level0[12] won' "$work/autoplay.err" | tr '\n' ';')"
+
+# ---- bad input in a window -------------------------------------------------------------------
+mkfifo "$work/settings.fifo"
+rc=0
+ALSA_CONFIG_PATH="$work/alsa.conf" timeout 60 \
+    "${launch[@]}" --settings "$work/settings.fifo" --frames 30 >"$work/fifo.out" 2>"$work/fifo.err" || rc=$?
+[ "$rc" -eq 0 ] || fail "a FIFO as the settings file: exit $rc (124 is a hang): $(tail -n 3 "$work/fifo.err")"
+[ -p "$work/settings.fifo" ] || fail "the FIFO at the settings path was replaced"
+grep -qF "is not a regular file" "$work/fifo.err" || fail "a FIFO as the settings file was not reported"
+mkdir -p "$work/record-folder"
+rc=0
+timeout 60 "${launch[@]}" --settings "$work/settings.json" --record "$work/record-folder" --frames 30 >"$work/record.out" 2>"$work/record.err" || rc=$?
+[ "$rc" -eq 2 ] || fail "--record onto a folder: exit $rc, not 2"
+grep -qF "error: cannot record to $work/record-folder: it is a folder" "$work/record.err" || fail "--record onto a folder: $(tail -n 2 "$work/record.err")"
+say "bad input in a window: a FIFO settings file neither hangs nor is replaced, a --record onto a folder is exit 2"
 
 say "all checks passed"

@@ -65,7 +65,7 @@ if first is not None:
     f1 = next((u["frame"] for u in ups if u["frame"] >= f0), f0)
     captures.append((max(f0 - 1, play + 2), "1-start"))
     captures.append(((f0 + f1) // 2 if f1 - f0 >= 4 else f0 + 6, "2-mid"))
-    captures.append((f1 + 20, "3-after"))
+    captures.append((f1 + 6, "3-after"))
 # The last press is Next on the complete dialog, when the level was won; stop before it.
 end = events[-1]["frame"] if events else 0
 last = downs[-1] if downs else None
@@ -131,15 +131,13 @@ EOF
 {"frame": 80, "capture": "00-paused.png"}
 EOF
     window_run "$dir" "$size" '{"totallevels": 2, "Tutorial": 1}' "$dir/pause.jsonl" 85
-    # Three taps of the hammer at once, which miss, and the fail dialog 2 s after the third.
+    # Level 6 left alone runs out of its 20 s; the window's frames come at most 60 a second, so
+    # by frame 1450 the fail dialog, 2 s after the time-out, is up.
     cat >"$dir/fail.jsonl" <<'EOF'
 {"frame": 20, "click": "MainMenuUI/PlayButton"}
-{"frame": 21, "click": "Level04/Canvas/TapButton"}
-{"frame": 42, "click": "Level04/Canvas/TapButton"}
-{"frame": 63, "click": "Level04/Canvas/TapButton"}
-{"frame": 300, "capture": "00-fail-dialog.png"}
+{"frame": 1450, "capture": "00-fail-dialog.png"}
 EOF
-    window_run "$dir" "$size" '{"totallevels": 4, "Tutorial": 1}' "$dir/fail.jsonl" 305
+    window_run "$dir" "$size" '{"totallevels": 6, "Tutorial": 1}' "$dir/fail.jsonl" 1455
 
     for level in "${levels[@]}"; do
         local name frames
@@ -164,9 +162,9 @@ for size in "${sizes[@]}"; do
     shots="$work/$size/data/repair-bench/screenshots"
     [ -d "$shots" ] || { echo "contact sheet: no pictures at $size" >&2; exit 1; }
     w=${size%x*}; h=${size#*x}
-    # Thumbnails 320 pixels on their long side: four to a row, six for portrait pictures.
-    tile=4; thumb=320x180; [ "$h" -gt "$w" ] && { tile=6; thumb=180x320; }
+    # Thumbnails 288 pixels on their long side: four to a row, six for portrait pictures.
+    tile=4; thumb=288x162; [ "$h" -gt "$w" ] && { tile=6; thumb=162x288; }
     montage -label '%t' -font DejaVu-Sans -pointsize 13 -geometry "$thumb+5+5" -tile "${tile}x" -background '#1c2230' -fill white \
-        $(ls "$shots"/*.png | sort) -quality 78 "$out/$size.jpg"
+        $(ls "$shots"/*.png | sort) -quality 72 "$out/$size.jpg"
     echo "contact sheet: $out/$size.jpg ($(ls "$shots"/*.png | wc -l) pictures)"
 done

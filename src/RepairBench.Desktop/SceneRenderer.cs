@@ -199,10 +199,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _background = NoCameraBackground;
             return;
         }
-        var t = cam.Transform;
-        var eye = t.Position;
-        var forward = t.Forward;
-        _view = new Camera3D(eye, eye + forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
+        // Drawn from where the camera is shown (a shake moves only the picture, never the pointer's aim).
+        var shown = cam.Transform.DisplayToWorld;
+        var eye = shown.Translation;
+        var forward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, shown));
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, shown));
+        _view = new Camera3D(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
         _near = cam.Near > 0 ? cam.Near : 0.01f;
         _far = cam.Far > _near ? cam.Far : _near + 1000f;
         _background = cam.Background;

@@ -153,9 +153,9 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
     private sealed class HammerPlan(SceneObject root, GameLoop loop, int thinkFrames, HammerScript hammer) : LevelPlan(root, loop, thinkFrames)
     {
         private const string StrikeParameter = "ishammer";
-        private const float Window = 0.08f;
         private float _lead = 0.2f;
         private Vector3? _last;
+        private float? _lastAhead;
 
         protected override void Play(PointerScript hand)
         {
@@ -164,7 +164,9 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
             var tap = ButtonPoint("TapButton");
             var at = hammer.Transform.Position;
             var last = _last;
+            var lastAhead = _lastAhead;
             _last = at;
+            _lastAhead = null;
             if (nails.Count == 0 || tap is null || last is null || hammer.HammerAnimator.GetBool(StrikeParameter)) return;
             var motion = at - last.Value;
             motion.Y = 0;
@@ -177,21 +179,26 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
                 toNail.Y = 0;
                 return Vector3.Dot(toNail, heading);
             }
-            if (MathF.Abs(Ahead() - _lead) > Window) return;
+            // The tap comes in the frame the hammer, closing in, crosses the lead: however fast
+            // it travels, no frame steps over that point unnoticed.
+            float ahead = Ahead();
+            _lastAhead = ahead;
+            if (lastAhead is not { } before || !(before > _lead && ahead <= _lead)) return;
 
             var chances = Root.GetComponentInChildren<ChancesScript>();
-            float before = chances?.RemainingChances ?? 0f;
+            float left = chances?.RemainingChances ?? 0f;
             hand.Tap(tap.Value).Until(() =>
             {
-                if (chances is not null && chances.RemainingChances < before)
+                if (chances is not null && chances.RemainingChances < left)
                 {
                     // Still short of the nail when the swing came down: tapped too early.
                     _lead -= Ahead();
-                    before = chances.RemainingChances;
+                    left = chances.RemainingChances;
                 }
                 return !hammer.HammerAnimator.GetBool(StrikeParameter);
             }, 120);
             _last = null;
+            _lastAhead = null;
         }
     }
 

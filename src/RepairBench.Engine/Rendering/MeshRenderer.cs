@@ -23,7 +23,6 @@ public readonly record struct Color(float R, float G, float B, float A)
 }
 
 /// <summary>How a surface looks. Shared by reference: setting a renderer's material swaps the reference.</summary>
-[SharedByCopies]
 public sealed class Material
 {
     public string Name { get; init; } = "default";

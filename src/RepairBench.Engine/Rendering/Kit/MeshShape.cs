@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Rendering;
 
@@ -10,7 +9,6 @@ namespace RepairBench.Engine.Rendering;
 /// (-0.5 to 0.5 on each axis) like the primitives, so an object's scale sizes it; lengths in
 /// its parameters (corner radii, bevels) are in metres, measured on the scaled object.
 /// </summary>
-[SharedByCopies]
 public abstract class MeshShape
 {
     /// <summary>Sharper turns than this between neighbouring faces get a crisp edge instead of a smooth one.</summary>

@@ -38,6 +38,9 @@
 #     error over the running scene, and the fix clears it;
 #   - the window opens at the place and size window.json gives, and writes them back with its
 #     full-screen state.
+#   - bad input in a window: a FIFO as the settings file neither hangs the start nor is replaced
+#     (the game plays on defaults and says so), and a --record onto a folder stops the start
+#     with exit 2 before a window opens.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -70,14 +73,21 @@ if [ -n "${REPAIRBENCH_BIN:-}" ]; then
     bin="$(realpath "$REPAIRBENCH_BIN")"
     [ -x "$bin" ] || fail "REPAIRBENCH_BIN=$REPAIRBENCH_BIN is not an executable"
     launch=("$bin")
+    hide_sdk=""
     if [ "${REPAIRBENCH_HIDE_SDK:-}" = 1 ]; then
+        if unshare --mount -- sh -c 'mount -t tmpfs none "$1"' sh "$work" 2>/dev/null; then hide_sdk=1
+        else say "cannot hide the .NET installation here (a private mount namespace needs root): running $bin as it is"; fi
+    fi
+    if [ -n "$hide_sdk" ]; then
         sdk="$(dirname "$(realpath "$(command -v dotnet)")")"
-        # An empty folder over the .NET installation, DOTNET_ROOT unset: nothing of .NET but
-        # what the published folder brings is left to find.
-        launch=(unshare --mount -- sh -c 'mount -t tmpfs none "$1" && shift && unset DOTNET_ROOT && exec "$@"' sh "$sdk" "$bin")
+        # Empty folders over the .NET installation and the user's package and tool caches,
+        # DOTNET_ROOT unset: nothing of .NET but what the published folder brings is left to find.
+        hide='while [ "$1" != -- ]; do if [ -d "$1" ]; then mount -t tmpfs none "$1" || exit 97; fi; shift; done; shift'
+        hidden=("$sdk" "$HOME/.nuget" "$HOME/.dotnet")
+        launch=(unshare --mount -- sh -c "$hide"'; unset DOTNET_ROOT; exec "$@"' sh "${hidden[@]}" -- "$bin")
         "${launch[@]}" --version >"$work/version.out" 2>"$work/version.err" || fail "could not run $bin with the .NET installation ($sdk) hidden"
-        unshare --mount -- sh -c 'mount -t tmpfs none "$1" && ! command -v dotnet >/dev/null && [ -z "$(ls -A "$1")" ]' sh "$sdk" || fail "the .NET installation is not hidden"
-        say "running $bin with $sdk hidden: $(cat "$work/version.out")"
+        unshare --mount -- sh -c "$hide"'; ! command -v dotnet >/dev/null && [ -z "$(ls -A "$0")" ]' "$sdk" "${hidden[@]}" -- || fail "the .NET installation is not hidden"
+        say "running $bin with ${hidden[*]} hidden: $(cat "$work/version.out")"
     else
         "$bin" --version >"$work/version.out" || fail "$bin --version failed"
         say "running $bin: $(cat "$work/version.out")"
@@ -531,5 +541,20 @@ s = d["settings"]
 assert s.get("totallevels") == 3 and s.get("CurrentLevel") == 3, s
 PY
 say "the built-in player won two levels in the window: $(grep -E '^Level0[12] won' "$work/autoplay.err" | tr '\n' ';')"
+
+# ---- bad input in a window -------------------------------------------------------------------
+mkfifo "$work/settings.fifo"
+rc=0
+ALSA_CONFIG_PATH="$work/alsa.conf" timeout 60 \
+    "${launch[@]}" --settings "$work/settings.fifo" --frames 30 >"$work/fifo.out" 2>"$work/fifo.err" || rc=$?
+[ "$rc" -eq 0 ] || fail "a FIFO as the settings file: exit $rc (124 is a hang): $(tail -n 3 "$work/fifo.err")"
+[ -p "$work/settings.fifo" ] || fail "the FIFO at the settings path was replaced"
+grep -qF "is not a regular file" "$work/fifo.err" || fail "a FIFO as the settings file was not reported"
+mkdir -p "$work/record-folder"
+rc=0
+timeout 60 "${launch[@]}" --settings "$work/settings.json" --record "$work/record-folder" --frames 30 >"$work/record.out" 2>"$work/record.err" || rc=$?
+[ "$rc" -eq 2 ] || fail "--record onto a folder: exit $rc, not 2"
+grep -qF "error: cannot record to $work/record-folder: it is a folder" "$work/record.err" || fail "--record onto a folder: $(tail -n 2 "$work/record.err")"
+say "bad input in a window: a FIFO settings file neither hangs nor is replaced, a --record onto a folder is exit 2"
 
 say "all checks passed"

@@ -192,6 +192,7 @@ internal static class WindowBenchmark
         return times;
     }
 
+    // Prints, as the game's --frame-stats does, the microseconds from process start to its first presented frame.
     private static int BareWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -199,6 +200,8 @@ internal static class WindowBenchmark
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.SkyBlue);
         Raylib.EndDrawing();
+        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup,{(long)since.TotalMicroseconds}"));
         Raylib.CloseWindow();
         return 0;
     }

@@ -71,8 +71,6 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     public IUriOpener UriOpener => _opener;
     /// <summary>Asked to quit by the game (<see cref="IApplication.Quit"/>) or by the window's close button.</summary>
     public bool QuitRequested { get; private set; }
-    /// <summary>Where screen captures are written.</summary>
-    public string CaptureFolder => _capture.Folder;
 
     private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts)
     {
@@ -230,7 +228,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         {
             _shown = scene;
             _ui.SceneChanged(scene);
-            _audio.Preload(scene);
+            if (_audio.Started) _audio.Preload(scene);
         }
         _scene.Prepare(scene, _screen);
         _scene.RenderShadows();
@@ -244,9 +242,16 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
         if (_capture.HasRequests) _capture.Serve(_screen.Width, _screen.Height, _drawCapture);
         _current = null;
+        long presented = Stopwatch.GetTimestamp();
         DrawTicks = drawn - begun;
-        PresentTicks = Stopwatch.GetTimestamp() - drawn;
+        PresentTicks = presented - drawn;
+        if (FirstPresentedAt == 0) FirstPresentedAt = presented;
+        // The first frame is on screen before the sound device opens and the clips load.
+        if (!_audio.Started) _audio.Start(scene);
     }
+
+    /// <summary>Stopwatch timestamp at which the first frame was presented; 0 before that.</summary>
+    public long FirstPresentedAt { get; private set; }
 
     /// <summary>Stopwatch ticks of the last frame's window work in <see cref="BeginFrame"/>: events, sound streams, captures.</summary>
     public long WindowTicks { get; private set; }

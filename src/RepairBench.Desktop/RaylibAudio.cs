@@ -10,7 +10,8 @@ namespace RepairBench.Desktop;
 /// Plays sound sources through raylib's audio device. One-shot clips are loaded whole and
 /// played on a few voices each, so that quick repeats overlap instead of cutting each other
 /// off; looping clips are streamed and loop without a gap. Without a sound device every call
-/// does nothing and the game runs silent.
+/// does nothing and the game runs silent. The device is opened by <see cref="Start"/>, after
+/// the first frame is on screen; what plays before that starts then.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -43,17 +44,33 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<string, Stream> _streams = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
     private readonly List<Stream> _playing = [];
+    private readonly TextWriter _stderr;
+    // Sources played before the device was opened, started once it is.
+    private readonly List<SoundSource> _early = [];
 
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
+    public bool Started { get; private set; }
 
     public RaylibAudio(string contentRoot, DebugLog log, TextWriter stderr)
     {
         _contentRoot = contentRoot;
         _log = log;
+        _stderr = stderr;
+    }
+
+    /// <summary>Opens the sound device and loads the scene's clips; the sources played so far and still playing start now.</summary>
+    public void Start(GameScene scene)
+    {
+        if (Started) return;
+        Started = true;
         AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) stderr.WriteLine(NoDeviceWarning);
+        if (!Ready) _stderr.WriteLine(NoDeviceWarning);
+        Preload(scene);
+        for (int i = 0; i < _early.Count; i++)
+            if (_early[i] is { IsPlaying: true, Removed: false } source) Play(source);
+        _early.Clear();
     }
 
     /// <summary>Loads every clip the scene's sources name, so that nothing is read from disk mid-game.</summary>
@@ -78,6 +95,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(SoundSource source)
     {
+        if (!Started)
+        {
+            if (!_early.Contains(source)) _early.Add(source);
+            return;
+        }
         if (!Ready || source.Clip is not { File.Length: > 0 } clip) return;
         float volume = Math.Clamp(source.Volume, 0f, 1f);
         if (source.Loop)
@@ -118,6 +140,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Stop(SoundSource source)
     {
+        if (!Started)
+        {
+            _early.Remove(source);
+            return;
+        }
         if (!Ready || source.Clip is not { File.Length: > 0 } clip) return;
         if (_streams.TryGetValue(clip.File, out var stream) && ReferenceEquals(stream.Owner, source) && stream.Playing)
         {

@@ -35,7 +35,6 @@ internal sealed unsafe class ScreenCapture : IScreenCapture, IDisposable
         _worker.Start();
     }
 
-    public string Folder => _folder;
     public bool HasRequests => _requests.Count > 0;
 
     public void Capture(string fileName, int scale)

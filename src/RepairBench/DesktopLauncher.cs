@@ -71,7 +71,7 @@ internal static class DesktopLauncher
                 if (loop.QuitRequested) break;
                 if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
                 window.Present(loop);
-                frameStats?.EndFrame(f, window.WindowTicks, window.DrawTicks, window.PresentTicks);
+                frameStats?.EndFrame(f, window.WindowTicks, window.DrawTicks, window.PresentTicks, window.FirstPresentedAt);
             }
         }
         finally

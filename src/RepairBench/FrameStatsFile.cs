@@ -47,7 +47,8 @@ public sealed class FrameStatsFile : IDisposable
     }
 
     /// <summary>Ends the frame and writes its line; the window's figures are 0 headless.</summary>
-    public void EndFrame(long frame, long windowTicks = 0, long drawTicks = 0, long presentTicks = 0)
+    /// <param name="presentedAt">Stopwatch timestamp at which the window presented its first frame; 0 headless.</param>
+    public void EndFrame(long frame, long windowTicks = 0, long drawTicks = 0, long presentTicks = 0, long presentedAt = 0)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
         long total = Stopwatch.GetTimestamp() - _startTicks;
@@ -58,7 +59,7 @@ public sealed class FrameStatsFile : IDisposable
             if (!_started)
             {
                 _started = true;
-                WriteStartup();
+                WriteStartup(presentedAt);
                 _out.WriteLine(Header);
             }
             int n = 0;
@@ -77,10 +78,11 @@ public sealed class FrameStatsFile : IDisposable
         catch (IOException e) { Failure = e.Message; }
     }
 
-    private void WriteStartup()
+    private void WriteStartup(long presentedAt)
     {
         // Once per run; the process start time is read here, not in the frames that follow.
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        if (presentedAt != 0) since -= Stopwatch.GetElapsedTime(presentedAt);
         _out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup,{(long)since.TotalMicroseconds}"));
     }
 

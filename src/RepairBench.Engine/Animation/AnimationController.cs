@@ -1,9 +1,7 @@
 using System.Numerics;
-using System.Reflection;
 using RepairBench.Engine.Json;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
-using RepairBench.Engine.Ui;
 
 namespace RepairBench.Engine.Animation;
 
@@ -59,7 +57,7 @@ namespace RepairBench.Engine.Animation;
 /// <para>
 /// Disabled, the controller holds its pose and its time; enabled again it carries on. Parameters
 /// survive deactivation. Advancing allocates nothing: every name is resolved when the entry is read
-/// (a spawned copy resolves the same paths and operations on its own objects once, on its first frame).
+/// (a spawned copy drives the same paths and calls the same operations on its own objects).
 /// </para>
 /// </summary>
 public sealed class AnimationController : Component, ISceneConfigured
@@ -74,7 +72,6 @@ public sealed class AnimationController : Component, ISceneConfigured
     private bool[] _parameters = [];
     private AnimationGraph? _graph;
     private AnimationBindings? _bindings;
-    private SceneObject? _boundTo;
     private int _state = -1;
     private float _time;
     private int _nextEvent;
@@ -115,7 +112,6 @@ public sealed class AnimationController : Component, ISceneConfigured
 
         _graph = graph;
         _bindings = bindings;
-        _boundTo = refs.Owner;
         _state = -1;
         _restartPending = true;
     }
@@ -127,11 +123,9 @@ public sealed class AnimationController : Component, ISceneConfigured
 
     protected override void ResetAfterClone()
     {
-        // The copy shares the authored graph but drives its own objects and keeps its own values.
+        // The copy shares the authored graph and keeps its own values; its bindings are pointed at
+        // its own objects when the subtree is copied.
         _parameterIndex = new Dictionary<string, int>(_parameterIndex, StringComparer.Ordinal);
-        _parameters = (bool[])_parameters.Clone();
-        _bindings = null;
-        _boundTo = null;
         _state = -1;
         _restartPending = true;
     }
@@ -140,7 +134,6 @@ public sealed class AnimationController : Component, ISceneConfigured
     {
         var graph = _graph;
         if (graph is null) return;
-        if (!ReferenceEquals(_boundTo, Object)) Rebind(graph);
         if (!(dt > 0f)) dt = 0f;
 
         if (_restartPending)
@@ -280,44 +273,5 @@ public sealed class AnimationController : Component, ISceneConfigured
                     break;
             }
         }
-    }
-
-    /// <summary>
-    /// Points a spawned copy at its own objects: the same paths below its object, the same
-    /// operations on its own behaviours.
-    /// </summary>
-    private void Rebind(AnimationGraph graph)
-    {
-        var owner = Object;
-        var bindings = new AnimationBindings(graph.TrackCount, graph.EventCount);
-        foreach (var clip in graph.Clips)
-        {
-            foreach (var track in clip.Tracks)
-            {
-                var target = owner.FindPath(track.TargetPath);
-                if (target is null) continue;
-                if (track.Property == AnimatedProperty.SliderValue) bindings.Sliders[track.Slot] = target.GetComponent<Slider>();
-                else bindings.Transforms[track.Slot] = target.Transform;
-            }
-            foreach (var e in clip.Events)
-            {
-                var target = owner.FindPath(e.TargetPath);
-                if (target is not null) bindings.Calls[e.Slot] = FindOperation(target, e.Operation);
-            }
-        }
-        _bindings = bindings;
-        _boundTo = owner;
-    }
-
-    private static Action? FindOperation(SceneObject owner, string operation)
-    {
-        var components = owner.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not Behaviour b) continue;
-            var method = b.GetType().GetMethod(operation, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-            if (method is not null && method.ReturnType == typeof(void)) return method.CreateDelegate<Action>(b);
-        }
-        return null;
     }
 }

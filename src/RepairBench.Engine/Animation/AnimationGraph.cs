@@ -29,8 +29,6 @@ internal sealed class AnimationTrack
     /// <summary>Index of this track's resolved target in the controller's bindings.</summary>
     public required int Slot { get; init; }
 
-    public bool IsVector => Property != AnimatedProperty.SliderValue;
-
     public float SampleFloat(float t)
     {
         int i = Locate(t, out float u);
@@ -121,14 +119,16 @@ internal sealed class AnimationGraph
     public required AnimationTransition[] Transitions { get; init; }
     public required int DefaultState { get; init; }
     public required string[] ParameterNames { get; init; }
-    public required int TrackCount { get; init; }
-    public required int EventCount { get; init; }
 }
 
-/// <summary>The objects one controller instance drives, indexed by track and event slots.</summary>
-internal sealed class AnimationBindings(int tracks, int events)
+/// <summary>
+/// The objects one controller instance drives, indexed by track and event slots; a spawned copy
+/// gets its own, pointed at the copy's objects and behaviours.
+/// </summary>
+[CopiedWithObject]
+internal sealed class AnimationBindings
 {
-    public readonly Transform?[] Transforms = new Transform?[tracks];
-    public readonly Slider?[] Sliders = new Slider?[tracks];
-    public readonly Action?[] Calls = new Action?[events];
+    public Transform?[] Transforms = [];
+    public Slider?[] Sliders = [];
+    public Action?[] Calls = [];
 }

@@ -37,10 +37,7 @@ internal sealed class AnimationGraphReader
     {
         var reader = new AnimationGraphReader(refs);
         var graph = reader.ReadController(node);
-        bindings = new AnimationBindings(graph.TrackCount, graph.EventCount);
-        reader._transforms.CopyTo(bindings.Transforms);
-        reader._sliders.CopyTo(bindings.Sliders);
-        reader._calls.CopyTo(bindings.Calls);
+        bindings = new AnimationBindings { Transforms = [.. reader._transforms], Sliders = [.. reader._sliders], Calls = [.. reader._calls] };
         return graph;
     }
 
@@ -100,8 +97,6 @@ internal sealed class AnimationGraphReader
             Transitions = [.. transitions],
             DefaultState = defaultState,
             ParameterNames = [.. _parameters],
-            TrackCount = _transforms.Count,
-            EventCount = _calls.Count,
         };
     }
 

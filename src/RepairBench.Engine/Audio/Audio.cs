@@ -9,6 +9,12 @@ public sealed class SoundClip
     public string Name { get; init; } = "";
     /// <summary>Path relative to the content folder (WAV or OGG).</summary>
     public string File { get; init; } = "";
+
+    // The current run of plays of this clip, for sources whose pitch climbs along a run. Clips
+    // are parsed once per process; a run belongs to the loop that played it.
+    internal double LastPlay = double.NegativeInfinity;
+    internal int Run;
+    internal Core.GameLoop? RunLoop;
 }
 
 /// <summary>Plays and stops sound sources. The desktop plays them; the headless one records them.</summary>
@@ -24,10 +30,9 @@ public interface IAudioBackend
 public sealed class RecordingAudio : IAudioBackend
 {
     public RecentWindow<string> Played { get; } = new();
-    public RecentWindow<string> Stopped { get; } = new();
     public RecentWindow<string> Cues { get; } = new();
     public void Play(SoundSource source) => Played.Add(source.Object.Path);
-    public void Stop(SoundSource source) => Stopped.Add(source.Object.Path);
+    public void Stop(SoundSource source) { }
     public void PlayCue(SoundClip clip, float volume, float pitch) => Cues.Add(clip.Name);
 }
 
@@ -42,6 +47,12 @@ public sealed class SoundSource : Component
     public float PitchJitter = 0.06f;
 
     public bool IsPlaying { get; private set; }
+    /// <summary>How much higher each play in a run sounds than the one before (balls counted, screws driven).</summary>
+    public float PitchClimb;
+    /// <summary>Plays closer together than this, in unscaled seconds, make a run.</summary>
+    public const float RunGap = 1.5f;
+    private const int LongestClimb = 8;
+
     /// <summary>Pitch of the latest play, 1 for the clip as recorded.</summary>
     public float Pitch { get; private set; } = 1f;
 
@@ -50,6 +61,17 @@ public sealed class SoundSource : Component
         // A sound heard again and again at one pitch reads as a machine; a small spread reads as
         // the same thing happening again. The effects' own random source keeps the game's sequence.
         Pitch = Loop || PitchJitter <= 0f ? 1f : 1f + Scene.Loop.EffectRandom.Range(-PitchJitter, PitchJitter);
+        // A run belongs to the clip: each ball carries its own source of the same pop.
+        if (PitchClimb > 0f && !Loop && Clip is { } clip)
+        {
+            var loop = Scene.Loop;
+            double now = loop.Time.UnscaledTime;
+            bool inRun = ReferenceEquals(clip.RunLoop, loop) && now - clip.LastPlay <= RunGap && now >= clip.LastPlay;
+            clip.Run = inRun ? Math.Min(clip.Run + 1, LongestClimb) : 0;
+            clip.LastPlay = now;
+            clip.RunLoop = loop;
+            Pitch += PitchClimb * clip.Run;
+        }
         IsPlaying = true;
         Scene.Loop.Audio.Play(this);
         Scene.Loop.RecordPlayed(this);

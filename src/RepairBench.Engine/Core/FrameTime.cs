@@ -15,7 +15,6 @@ public sealed class FrameTime
     public double Time { get; internal set; }
     public double UnscaledTime { get; internal set; }
     public long FrameCount { get; internal set; }
-    public bool InPhysicsStep { get; internal set; }
 
     /// <summary>Global time scale: 1 is normal speed, 0.25 slow motion. Negative values count as 0.</summary>
     public float TimeScale

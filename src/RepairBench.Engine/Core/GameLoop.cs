@@ -1,6 +1,5 @@
 using System.Drawing;
 using System.Numerics;
-using RepairBench.Engine.Animation;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
@@ -217,7 +216,6 @@ public sealed class GameLoop
         int steps = 0;
         while (_accumulator >= FrameTime.PhysicsStep - 1e-7 && steps < MaxPhysicsStepsPerFrame)
         {
-            Time.InPhysicsStep = true;
             Time.DeltaTime = FrameTime.PhysicsStep;
             scene.FlushStarts();
             var steppers = scene.PhysicsSteppers;
@@ -232,7 +230,6 @@ public sealed class GameLoop
             steps++;
         }
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > FrameTime.PhysicsStep) _accumulator = 0;
-        Time.InPhysicsStep = false;
         Time.DeltaTime = frameDelta;
         phases?.End(FramePhase.Physics);
 

@@ -29,7 +29,6 @@ public readonly record struct InputEvent(PointerEventKind Pointer, Vector2 Posit
 public sealed class InputState
 {
     private readonly bool[] _pressed = new bool[512];
-    private readonly List<InputEvent> _frameEvents = new(16);
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -37,15 +36,12 @@ public sealed class InputState
     public bool PointerReleasedThisFrame { get; private set; }
     /// <summary>This frame's press went to the UI (a button, or a panel that takes the pointer), not to the scene behind it.</summary>
     public bool PointerPressOnUi { get; internal set; }
-    /// <summary>The events applied this frame, in order.</summary>
-    public IReadOnlyList<InputEvent> FrameEvents => _frameEvents;
 
     public bool WasPressed(Key key) => (int)key >= 0 && (int)key < _pressed.Length && _pressed[(int)key];
 
     internal void BeginFrame()
     {
         Array.Clear(_pressed);
-        _frameEvents.Clear();
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
         PointerPressOnUi = false;
@@ -53,7 +49,6 @@ public sealed class InputState
 
     internal void Apply(in InputEvent e)
     {
-        _frameEvents.Add(e);
         if (e.IsKey)
         {
             if ((int)e.Key < _pressed.Length) _pressed[(int)e.Key] = true;
@@ -71,12 +66,6 @@ public sealed class InputState
                 PointerReleasedThisFrame = true;
                 break;
         }
-    }
-
-    internal void Reset()
-    {
-        BeginFrame();
-        PointerHeld = false;
     }
 }
 

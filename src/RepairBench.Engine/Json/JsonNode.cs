@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace RepairBench.Engine.Json;
 
@@ -56,29 +55,6 @@ public sealed class JsonNode
         JsonKind.Array => "[...]",
         _ => "{...}",
     };
-
-    public static string Quote(string s)
-    {
-        var sb = new StringBuilder(s.Length + 2);
-        sb.Append('"');
-        foreach (var c in s)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
-        return sb.ToString();
-    }
 }
 
 public sealed class JsonParseException(string file, int line, string message) : Exception($"{file}:{line}: {message}")

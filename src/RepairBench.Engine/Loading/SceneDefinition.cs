@@ -41,8 +41,6 @@ public sealed partial class SceneDefinition : ISceneFactory
 
     public string SceneName { get; private set; } = "Game";
     public string ContentRoot => _contentRoot;
-    public IReadOnlyDictionary<string, SoundClip> Sounds => _sounds;
-    public IReadOnlyDictionary<string, Sprite> Sprites => _sprites;
 
     /// <summary>Checks run on every freshly built scene (a game's scene contract); they throw <see cref="SceneLoadException"/>.</summary>
     public List<Action<GameScene>> Validators { get; } = [];
@@ -708,6 +706,8 @@ public sealed partial class SceneDefinition : ISceneFactory
                 {
                     throw Fail(cd.Node, $"{obj.Path}: {cd.Type.Name} cannot be set up: {e.Message}");
                 }
+                if (component is ISceneChecked checkedValues && checkedValues.CheckValues() is { } wrong)
+                    throw Fail(cd.Node, $"{obj.Path} {cd.Type.Name}: {wrong}");
             }
         }
         // Every build of one definition wires the same fields, so the first build answers for all.

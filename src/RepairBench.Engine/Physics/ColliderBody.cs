@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using RepairBench.Engine.Scene;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace RepairBench.Engine.Physics;
@@ -49,6 +50,36 @@ internal sealed class ColliderBody
     public int SeenVersion;
     /// <summary>World step count when the body was added; moves before the next step only place it.</summary>
     public long AddedAtStep;
+    /// <summary>Index in the world's list of bodies that can move; -1 while it is not there.</summary>
+    public int MovingIndex = -1;
+    /// <summary>Index in the world's list of triggers; -1 while it is not there.</summary>
+    public int TriggerIndex = -1;
+    /// <summary>Queued to be looked at in the next sync.</summary>
+    public bool Dirty;
+    // The transform this body watches for changes, and the next body watching the same one.
+    private Transform? _watched;
+    internal ColliderBody? NextOnTransform;
+
+    /// <summary>Asks <paramref name="t"/> to report its changes (its own and its parents') to this body.</summary>
+    public void Watch(Transform t)
+    {
+        if (_watched is not null) Unwatch();
+        _watched = t;
+        NextOnTransform = t.Bodies;
+        t.Bodies = this;
+    }
+
+    public void Unwatch()
+    {
+        var t = _watched;
+        if (t is null) return;
+        _watched = null;
+        if (ReferenceEquals(t.Bodies, this)) t.Bodies = NextOnTransform;
+        else
+            for (var b = t.Bodies; b is not null; b = b.NextOnTransform)
+                if (ReferenceEquals(b.NextOnTransform, this)) { b.NextOnTransform = NextOnTransform; break; }
+        NextOnTransform = null;
+    }
 
     // What the current shape and pose were built from, to notice edits of the public fields.
     public Vector3 Scale;

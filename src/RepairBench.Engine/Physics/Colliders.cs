@@ -9,6 +9,11 @@ namespace RepairBench.Engine.Physics;
 /// fixed or moved-by-code body; disabling it (or deactivating the object) takes it out of the
 /// world, contacts included.
 /// </summary>
+/// <remarks>
+/// A collider that has not moved since it was laid out is looked at only when it is added or
+/// its transform changes; edits of its fields after its first step take effect when it next
+/// moves or is switched off and on.
+/// </remarks>
 public abstract class Collider : Component
 {
     /// <summary>A trigger volume reports overlaps and pushes nothing.</summary>
@@ -84,7 +89,7 @@ public sealed class RigidBody : Component
 }
 
 /// <summary>A solid contact that began: the other collider, its body if it has one, and its object.</summary>
-public readonly record struct Collision(Collider Collider, RigidBody? Body)
+public readonly record struct Contact(Collider Collider, RigidBody? Body)
 {
     public SceneObject Object => Body?.Object ?? Collider.Object;
     public Transform Transform => Object.Transform;

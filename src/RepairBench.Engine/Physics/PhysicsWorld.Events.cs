@@ -46,29 +46,35 @@ public sealed partial class PhysicsWorld
     /// <summary>Called from a body's BeginCollide during the step; only queued, the arbiter is not kept.</summary>
     internal void QueueContact(ColliderBody a, ColliderBody b) => _contacts.Add(new Overlap(a, b));
 
+    // Only pairs with a body that can move are looked for: two colliders that never moved meet
+    // from the start, as laid out, and never part. The tree is asked about each trigger's box or
+    // about each moving body's box, whichever are fewer, so colliders that stay put cost nothing.
     private void ScanTriggers(JWorld w)
     {
         _scan.Clear();
         _entered.Clear();
         _exited.Clear();
         var tree = w.DynamicTree;
-        for (int i = 0; i < _bodies.Count; i++)
+        bool fromTriggers = _triggers.Count <= _moving.Count;
+        var askers = fromTriggers ? _triggers : _moving;
+        for (int i = 0; i < askers.Count; i++)
         {
-            var trigger = _bodies[i];
-            if (!trigger.IsTrigger) continue;
-            var box = trigger.Shape.WorldBoundingBox;
+            var asker = askers[i];
+            var box = asker.Shape.WorldBoundingBox;
             _candidates.Clear();
+            EnterLibrary();
             tree.Query(_candidates, in box);
+            LeaveLibrary();
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (_candidates[k] is not RigidBodyShape { RigidBody.Tag: ColliderBody other }) continue;
-                if (ReferenceEquals(other, trigger) || !other.InWorld) continue;
-                // Two triggers make one pair, found from the one created first.
-                if (other.IsTrigger && other.Id < trigger.Id) continue;
-                // Two colliders that never moved meet from the start, as laid out, and never part.
-                if (trigger.Kind == BodyKind.Fixed && other.Kind == BodyKind.Fixed) continue;
-                if (AreJoined(trigger, other) || !ShapesOverlap(trigger, other)) continue;
-                var pair = new Overlap(trigger, other);
+                if (ReferenceEquals(other, asker) || !other.InWorld) continue;
+                if (!asker.IsTrigger && !other.IsTrigger) continue;
+                if (asker.Kind == BodyKind.Fixed && other.Kind == BodyKind.Fixed) continue;
+                // The trigger comes first; of two triggers, the one created first.
+                var (trigger, second) = !asker.IsTrigger || (other.IsTrigger && other.Id < asker.Id) ? (other, asker) : (asker, other);
+                if (AreJoined(trigger, second) || !ShapesOverlap(trigger, second)) continue;
+                var pair = new Overlap(trigger, second);
                 var key = pair.Key;
                 if (_scan.TryAdd(key, pair) && !_overlaps.ContainsKey(key)) _entered.Add(pair);
             }
@@ -88,7 +94,10 @@ public sealed partial class PhysicsWorld
         var shapeB = b.Shape;
         JQuaternion orientationA = a.Body.Orientation, orientationB = b.Body.Orientation;
         JVector positionA = a.Body.Position, positionB = b.Body.Position;
-        return NarrowPhase.Overlap(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB);
+        a.Owner.EnterLibrary();
+        bool overlap = NarrowPhase.Overlap(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB);
+        a.Owner.LeaveLibrary();
+        return overlap;
     }
 
     /// <summary>
@@ -174,7 +183,7 @@ public sealed partial class PhysicsWorld
     private void SendCollisionBegan(SceneObject to, Collider other)
     {
         CollectReceivers<ICollisionBeginHandler>(to);
-        var collision = new Collision(other, other.AttachedBody);
+        var collision = new Contact(other, other.AttachedBody);
         for (int i = 0; i < _receivers.Count; i++)
         {
             var b = _receivers[i];

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -24,6 +25,12 @@ public sealed partial class PhysicsWorld
     public Vector3 Gravity = new(0, -9.81f, 0);
 
     private readonly List<ColliderBody> _bodies = new(256);
+    // The bodies the per-step work walks: those that can move (moved by code, kinematic,
+    // simulated), and those to look at once more (just added, or their transform changed).
+    // A collider that stays where it was laid out costs nothing per step.
+    private readonly List<ColliderBody> _moving = new(128);
+    private readonly List<ColliderBody> _dirty = new(128);
+    private readonly List<ColliderBody> _triggers = new(64);
     private readonly List<Arbiter> _arbiterScratch = new(32);
     private readonly ContactFilter _contactFilter = new();
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
@@ -45,15 +52,17 @@ public sealed partial class PhysicsWorld
     /// contacts, a new world's first pairs); this keeps that apart from what the game allocates.
     /// </summary>
     public long LibraryAllocatedBytes { get; private set; }
+    /// <summary>Stopwatch ticks spent in the physics library's own world steps since the loop began.</summary>
+    public long LibraryStepTicks { get; private set; }
     private long _libraryMark;
     private int _libraryDepth;
 
-    private void EnterLibrary()
+    internal void EnterLibrary()
     {
         if (_libraryDepth++ == 0) _libraryMark = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    private void LeaveLibrary()
+    internal void LeaveLibrary()
     {
         if (--_libraryDepth == 0) LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _libraryMark;
     }
@@ -108,18 +117,74 @@ public sealed partial class PhysicsWorld
         b.HasPendingVelocity = false;
     }
 
+    /// <summary>The transform of a body's object (or of one of its parents) changed.</summary>
+    internal void MarkDirty(ColliderBody e)
+    {
+        if (e.Dirty || !e.InWorld) return;
+        e.Dirty = true;
+        _dirty.Add(e);
+    }
+
+    private void SetTrigger(ColliderBody e, bool trigger)
+    {
+        e.IsTrigger = trigger;
+        bool listed = e.TriggerIndex >= 0;
+        if (trigger == listed) return;
+        if (trigger)
+        {
+            e.TriggerIndex = _triggers.Count;
+            _triggers.Add(e);
+            return;
+        }
+        int last = _triggers.Count - 1;
+        var other = _triggers[last];
+        _triggers[e.TriggerIndex] = other;
+        other.TriggerIndex = e.TriggerIndex;
+        _triggers.RemoveAt(last);
+        e.TriggerIndex = -1;
+    }
+
+    private void SetMoving(ColliderBody e, bool moving)
+    {
+        if (moving == e.MovingIndex >= 0) return;
+        if (moving)
+        {
+            e.MovingIndex = _moving.Count;
+            _moving.Add(e);
+            return;
+        }
+        int last = _moving.Count - 1;
+        var other = _moving[last];
+        _moving[e.MovingIndex] = other;
+        other.MovingIndex = e.MovingIndex;
+        _moving.RemoveAt(last);
+        e.MovingIndex = -1;
+    }
+
     /// <summary>Brings bodies moved by code to their objects' poses.</summary>
     internal void SyncFromScene()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // A body stays among the moving ones once there, until it leaves the world, which
+        // nothing here makes it do.
+        for (int i = 0; i < _moving.Count; i++) Sync(_moving[i]);
+        for (int i = 0; i < _dirty.Count; i++)
         {
-            var e = _bodies[i];
+            var e = _dirty[i];
+            e.Dirty = false;
+            if (e.InWorld && e.MovingIndex < 0) Sync(e);
+        }
+        _dirty.Clear();
+    }
+
+    private void Sync(ColliderBody e)
+    {
+        {
             UpdateState(e);
             var c = e.Collider;
             var t = c.Transform;
             bool moved = t.Version != e.SeenVersion;
             bool reshaped = ShapeInputsChanged(e);
-            if (!moved && !reshaped && c.Center == e.BuiltCenter) continue;
+            if (!moved && !reshaped && c.Center == e.BuiltCenter) return;
             e.SeenVersion = t.Version;
             if (reshaped || (moved && t.LossyScale != e.Scale)) BuildShape(e, t.LossyScale);
             // Moves before the first step after entering place the collider; later ones are
@@ -137,7 +202,9 @@ public sealed partial class PhysicsWorld
         _contacts.Clear();
         w.Gravity = Gravity;
         EnterLibrary();
+        long started = Stopwatch.GetTimestamp();
         w.Step(dt, false);
+        LibraryStepTicks += Stopwatch.GetTimestamp() - started;
         LeaveLibrary();
         _stepCount++;
         WriteBackMovedBodies();
@@ -171,8 +238,11 @@ public sealed partial class PhysicsWorld
         SyncFromScene();
         var dir = direction / length;
         // Jitter excludes hits at exactly its bound; ours includes them.
-        if (!w.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(maxDistance), filter, null,
-                out var proxy, out var normal, out float distance)) return false;
+        EnterLibrary();
+        bool found = w.DynamicTree.RayCast(origin, dir, MathF.BitIncrement(maxDistance), filter, null,
+            out var proxy, out var normal, out float distance);
+        LeaveLibrary();
+        if (!found) return false;
         if (distance > maxDistance || proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody e }) return false;
         hit = new RaycastHit(e.Collider, origin + dir * distance, normal, distance);
         return true;
@@ -185,9 +255,13 @@ public sealed partial class PhysicsWorld
         {
             var e = _bodies[i];
             e.InWorld = false;
+            e.Unwatch();
             if (ReferenceEquals(e.Collider.Handle, e)) e.Collider.Handle = null;
         }
         _bodies.Clear();
+        _moving.Clear();
+        _dirty.Clear();
+        _triggers.Clear();
         ClearEvents();
         // A fresh world rather than World.Clear, so that a reloaded scene steps exactly like a first load.
         _world?.Dispose();
@@ -266,7 +340,8 @@ public sealed partial class PhysicsWorld
         }
         e.Body.MotionType = MotionType.Static;
         e.Id = ++_nextId;
-        e.IsTrigger = c.IsTrigger;
+        e.TriggerIndex = -1;
+        SetTrigger(e, c.IsTrigger);
         e.Kind = BodyKind.Fixed;
         e.Rigid = null;
         e.InWorld = true;
@@ -278,6 +353,11 @@ public sealed partial class PhysicsWorld
         PushPose(e);
         _bodies.Add(e);
         c.Handle = e;
+        e.MovingIndex = -1;
+        e.Dirty = false;
+        e.Watch(t);
+        // Looked at again at the next step: scene code sets a new collider's fields after adding it.
+        MarkDirty(e);
         var kind = DesiredKind(e);
         if (kind != BodyKind.Fixed) ApplyKind(e, kind);
     }
@@ -301,6 +381,9 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
         }
         LeaveLibrary();
+        SetMoving(e, false);
+        SetTrigger(e, false);
+        e.Unwatch();
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[e.Index] = moved;
@@ -315,7 +398,7 @@ public sealed partial class PhysicsWorld
         var c = e.Collider;
         if (c.IsTrigger != e.IsTrigger)
         {
-            e.IsTrigger = c.IsTrigger;
+            SetTrigger(e, c.IsTrigger);
             if (e.IsTrigger) RemoveContacts(e);
         }
         var kind = DesiredKind(e);
@@ -349,6 +432,7 @@ public sealed partial class PhysicsWorld
         EnterLibrary();
         try { ApplyKindInLibrary(e, kind); }
         finally { LeaveLibrary(); }
+        if (e.InWorld) SetMoving(e, kind != BodyKind.Fixed);
     }
 
     private void ApplyKindInLibrary(ColliderBody e, BodyKind kind)
@@ -454,9 +538,9 @@ public sealed partial class PhysicsWorld
 
     private void WriteBackMovedBodies()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < _moving.Count; i++)
         {
-            var e = _bodies[i];
+            var e = _moving[i];
             var body = e.Body;
             if (e.Kind == BodyKind.Dynamic)
             {

@@ -24,12 +24,12 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
 /// origin at the top left and y down; the third component of a screen point is the depth,
 /// the distance in front of the camera along its forward axis.
 /// </summary>
-public sealed partial class Camera : Component
+public sealed partial class Camera : Component, ISceneChecked
 {
     /// <summary>Vertical field of view in degrees.</summary>
     [SceneRange(1, 179)] public float FieldOfView = 50f;
-    public float Near = 0.1f;
-    public float Far = 200f;
+    [SceneRange(0.001, 1000)] public float Near = 0.1f;
+    [SceneRange(0.01, 1_000_000)] public float Far = 200f;
     /// <summary>Marks the camera the game views through when a scene has several.</summary>
     public bool IsMain = true;
     public Color Background = new(0.55f, 0.68f, 0.82f, 1f);
@@ -37,6 +37,9 @@ public sealed partial class Camera : Component
     private IScreen Screen => Scene.Loop.Screen;
 
     /// <summary>The camera as it stands now, on the loop's screen.</summary>
+    // The projection needs the far plane beyond the near one.
+    public string? CheckValues() => Far > Near ? null : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Far ({Far}) must lie beyond Near ({Near})");
+
     public CameraPose Pose => new(Transform.Position, Transform.Rotation, FieldOfView, Screen.Width, Screen.Height, Near, Far);
 
     public Matrix4x4 View => Pose.View;
@@ -63,4 +66,11 @@ public sealed partial class Camera : Component
         float along = Vector3.Dot(ray.Direction, Transform.Forward);
         return ray.Origin + ray.Direction * (screen.Z / along);
     }
+
+    /// <summary>
+    /// The world point under <paramref name="screen"/> as deep in front of the camera as
+    /// <paramref name="world"/>: where a dragged object's centre goes to follow the pointer.
+    /// </summary>
+    public Vector3 ScreenToWorldAtDepthOf(Vector2 screen, Vector3 world) =>
+        ScreenToWorldPoint(new Vector3(screen.X, screen.Y, WorldToScreenPoint(world).Z));
 }

@@ -86,7 +86,7 @@ public sealed class GameScene
             copy = ready.Pop();
             RootList.Add(copy);
         }
-        else copy = CloneTree(template, null, atRoot: true);
+        else copy = Copy(template, atRoot: true);
         copy.Transform.SetLocalPose(position, rotation);
         copy.SetActiveInitial(template.ActiveSelf);
         return copy;
@@ -104,7 +104,7 @@ public sealed class GameScene
         RootList.EnsureCapacity(RootList.Count + count + ReadyCount() + _detached);
         for (int i = 0; i < count; i++)
         {
-            var copy = CloneTree(template, null, atRoot: false);
+            var copy = Copy(template, atRoot: false);
             Physics.PrepareBodies(copy);
             ready.Push(copy);
         }
@@ -139,7 +139,15 @@ public sealed class GameScene
         o.SetActiveInitial(true);
     }
 
-    private SceneObject CloneTree(SceneObject source, SceneObject? parent, bool atRoot)
+    private SceneObject Copy(SceneObject template, bool atRoot)
+    {
+        var pairs = new SubtreeCopy();
+        var copy = CloneTree(template, null, atRoot, pairs);
+        pairs.Remap();
+        return copy;
+    }
+
+    private SceneObject CloneTree(SceneObject source, SceneObject? parent, bool atRoot, SubtreeCopy pairs)
     {
         var o = new SceneObject(this, source.Name) { Tag = source.Tag };
         o.SetActiveSelfSilently(false);
@@ -147,10 +155,16 @@ public sealed class GameScene
         else if (atRoot) RootList.Add(o);
         o.Transform.SetLocalPose(source.Transform.LocalPosition, source.Transform.LocalRotation);
         o.Transform.LocalScale = source.Transform.LocalScale;
-        for (int i = 0; i < source.Components.Count; i++) o.AttachComponent(source.Components[i].CloneUnbound());
+        pairs.Pair(source, o);
+        for (int i = 0; i < source.Components.Count; i++)
+        {
+            var c = source.Components[i].CloneUnbound();
+            pairs.Pair(source.Components[i], c);
+            o.AttachComponent(c);
+        }
         for (int i = 0; i < source.ChildCount; i++)
         {
-            var child = CloneTree(source.GetChild(i), o, atRoot: false);
+            var child = CloneTree(source.GetChild(i), o, atRoot: false, pairs);
             child.SetActiveInitial(source.GetChild(i).ActiveSelf);
         }
         return o;

@@ -21,7 +21,7 @@ public interface ITriggerEnterHandler { void TriggerEntered(Collider other); }
 public interface ITriggerExitHandler { void TriggerExited(Collider other); }
 
 /// <summary>A solid contact between this object's collider and another body began.</summary>
-public interface ICollisionBeginHandler { void CollisionBegan(Collision collision); }
+public interface ICollisionBeginHandler { void CollisionBegan(Contact contact); }
 
 /// <summary>Runs every frame while the primary pointer that pressed on this object's collider is held.</summary>
 public interface IDragStepHandler { void DragStep(); }

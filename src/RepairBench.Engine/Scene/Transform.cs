@@ -109,11 +109,15 @@ public sealed partial class Transform
         Changed();
     }
 
+    /// <summary>Physics bodies of colliders on this object, told when it moves.</summary>
+    internal Physics.ColliderBody? Bodies;
+
     internal void Changed()
     {
         _dirty = true;
         _displayDirty = true;
         Version++;
+        for (var b = Bodies; b is not null; b = b.NextOnTransform) b.Owner.MarkDirty(b);
         var children = Owner.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.Changed();
     }

@@ -87,7 +87,7 @@ public sealed class Image : Component
     }
 }
 
-public sealed class Slider : Component
+public sealed class Slider : Component, ISceneChecked
 {
     private float _value;
     public float MinValue = 0f;
@@ -101,9 +101,13 @@ public sealed class Slider : Component
         get => _value;
         set => _value = float.IsNaN(value) ? MinValue : Math.Clamp(value, MinValue, MaxValue);
     }
+
+    // A value is kept between the ends, which needs them in order.
+    public string? CheckValues() => MaxValue >= MinValue ? null : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"MaxValue ({MaxValue}) is below MinValue ({MinValue})");
 }
 
 /// <summary>One thing a button does when clicked: an operation on a behaviour, or showing or hiding an object.</summary>
+[CopiedWithObject]
 public sealed class ButtonAction
 {
     internal Action? Invoke;

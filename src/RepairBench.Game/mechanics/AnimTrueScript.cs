@@ -1,4 +1,5 @@
 using RepairBench.Engine.Animation;
+using RepairBench.Engine.Core;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Game.Mechanics;
@@ -11,7 +12,6 @@ public sealed class AnimTrueScript : Behaviour, IFrameStepHandler
 {
     /// <summary>The tag of the objects a tap switches on.</summary>
     public const string TapTag = "Cylinder";
-    private const float RayLength = 1000f;
 
     public void FrameStep()
     {
@@ -20,7 +20,7 @@ public sealed class AnimTrueScript : Behaviour, IFrameStepHandler
         var camera = Scene.MainCamera;
         if (camera is null) return;
         var ray = camera.ScreenPointToRay(Input.PointerPosition);
-        if (!Physics.Raycast(ray.Origin, ray.Direction, RayLength, out var hit)) return;
+        if (!Physics.Raycast(ray.Origin, ray.Direction, GameLoop.PointerRayLength, out var hit)) return;
         var hitObject = hit.Collider.Object;
         if (!hitObject.CompareTag(TapTag)) return;
         Log.Info("Clicked on Sphere");

@@ -1,5 +1,5 @@
+using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
-using PhysicsCollision = RepairBench.Engine.Physics.Collision;
 
 namespace RepairBench.Game.Mechanics;
 
@@ -19,7 +19,7 @@ public sealed class Collision : Behaviour, IStartHandler, ICollisionBeginHandler
         (_right, _left) = CubeCut.PreparePieces(Scene);
     }
 
-    public void CollisionBegan(PhysicsCollision collision)
+    public void CollisionBegan(Contact collision)
     {
         if (!iscut) return;
         // The body's object when the other collider belongs to a rigid body, else the collider's own.

@@ -19,9 +19,7 @@ public sealed class MovementController : Behaviour, IDragStepHandler
         var camera = Scene.MainCamera;
         if (camera is null) return;
         var current = Transform.Position;
-        float depth = camera.WorldToScreenPoint(current).Z;
-        var pointer = Input.PointerPosition;
-        var world = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
+        var world = camera.ScreenToWorldAtDepthOf(Input.PointerPosition, current);
         Transform.Position = new Vector3(world.X - distance.X, current.Y, world.Z);
     }
 }

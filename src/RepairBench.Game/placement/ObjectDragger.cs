@@ -25,10 +25,8 @@ public sealed class ObjectDragger : Behaviour, IStartHandler, IDragStepHandler
         if (!isDrag) return;
         var cam = Scene.MainCamera;
         if (cam is null) return;
-        float depth = cam.WorldToScreenPoint(Transform.Position).Z;
-        var pointer = Input.PointerPosition;
-        pos_move = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
         var current = Transform.Position;
+        pos_move = cam.ScreenToWorldAtDepthOf(Input.PointerPosition, current);
         Transform.Position = new Vector3(pos_move.X - distance.X, current.Y, pos_move.Z);
     }
 }

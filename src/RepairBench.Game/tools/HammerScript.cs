@@ -50,6 +50,7 @@ public sealed class HammerScript : Behaviour, IStartHandler, ITriggerEnterHandle
             var nailBody = entering.GetComponent<RigidBody>();
             if (nailBody is not null) nailBody.UseGravity = true;
             NailhitSound.Play();
+            Feel.CameraShake.Kick(Scene, 0.09f);
             winParticle.SetActive(true);
             var mover = Object.GetComponent<MovingPlatform>();
             if (mover is not null) mover.Enabled = false;
@@ -60,6 +61,7 @@ public sealed class HammerScript : Behaviour, IStartHandler, ITriggerEnterHandle
         {
             hitSound.Play();
             ParticleEffect.Replay(woodHitParticle);
+            Feel.CameraShake.Kick(Scene, 0.05f);
             LevelReport.Miss(this, myChancesScript);
         }
     }

@@ -71,6 +71,7 @@ public sealed class RenchScript : Behaviour, IStartHandler, IFrameStepHandler
         {
             RenchAnimator.SetBool("isrenchshake", true);
             ParticleEffect.Replay(hitParticle);
+            Feel.CameraShake.Kick(Scene, 0.04f);
             hitSound.Play();
             RenchSliderAnim.Enabled = true;
             LevelReport.Miss(this, myChancesScript);

@@ -1,33 +1,12 @@
-using RepairBench.Engine.Audio;
-using RepairBench.Engine.Physics;
-using RepairBench.Engine.Scene;
-
 namespace RepairBench.Game.Tools;
 
 /// <summary>
-/// The screwdriver: dragged onto a screw it screws it; the end of the sixth screwing animation
-/// wins the level. The animation end arrives through <see cref="ScrewDriverAnimOff"/>.
+/// The screwdriver. The end of its screwing animation arrives through <see cref="ScrewDriverAnimOff"/>.
 /// </summary>
-public sealed class ScrewDriverScript : Behaviour, IStartHandler, ITriggerEnterHandler
+public sealed class ScrewDriverScript : ScrewingTool
 {
-    public SoundSource hitSound = null!;
-    /// <summary>Played at the win.</summary>
-    public SoundSource hitSound2 = null!;
-    /// <summary>Template; a copy is spawned at each screw met.</summary>
-    public SceneObject hitParticle = null!;
-    public SceneObject winParticle = null!;
     /// <summary>Screws met in the current level; class-wide, zeroed whenever a screwdriver starts.</summary>
     public static int count;
 
-    public void Start()
-    {
-        count = 0;
-        // A burst for each screw, made before play.
-        if (hitParticle is not null) Scene.PrepareCopies(hitParticle, ScrewingTool.ScrewsToWin);
-    }
-
-    public void TriggerEntered(Collider other) => ScrewingTool.Contact(this, other, hitSound, hitParticle, ref count);
-
-    /// <summary>The screwing animation has ended.</summary>
-    public void AnimOff() => ScrewingTool.AnimationEnded(this, winParticle, hitSound2, count);
+    protected override ref int Count => ref count;
 }

@@ -9,16 +9,34 @@ using RepairBench.Game.Placement;
 namespace RepairBench.Game.Tools;
 
 /// <summary>
-/// The steps the screwdriver and the tyre spanner share. Each tool keeps its own class-wide
-/// counter and passes it in, so the two levels never count each other's screws.
+/// What the screwdriver and the tyre spanner share: dragged onto a screw the tool screws it; the
+/// end of the sixth screwing animation wins the level. Each tool keeps its own class-wide counter,
+/// so the two levels never count each other's screws.
 /// </summary>
-internal static class ScrewingTool
+public abstract class ScrewingTool : Behaviour, IStartHandler, ITriggerEnterHandler
 {
     public const string ScrewTag = "pech";
     public const int ScrewsToWin = 6;
 
+    public SoundSource hitSound = null!;
+    /// <summary>Played at the win.</summary>
+    public SoundSource hitSound2 = null!;
+    /// <summary>Template; a copy is spawned at each screw met.</summary>
+    public SceneObject hitParticle = null!;
+    public SceneObject winParticle = null!;
+
+    /// <summary>The tool's class-wide count of screws met in the current level.</summary>
+    protected abstract ref int Count { get; }
+
+    public void Start()
+    {
+        Count = 0;
+        // A burst for each screw, made before play.
+        if (hitParticle is not null) Scene.PrepareCopies(hitParticle, ScrewsToWin);
+    }
+
     /// <summary>The tool's trigger volume met <paramref name="other"/>: start screwing it if it is a screw.</summary>
-    public static void Contact(Behaviour tool, Collider other, SoundSource hitSound, SceneObject hitParticle, ref int count)
+    public void TriggerEntered(Collider other)
     {
         var screw = other.Object;
         if (!screw.CompareTag(ScrewTag)) return;
@@ -27,31 +45,32 @@ internal static class ScrewingTool
         // This screw cannot be met again.
         var screwBox = screw.GetComponent<BoxCollider>();
         if (screwBox is not null) screwBox.Enabled = false;
-        SetAnimating(ToolAnimator(tool), true);
+        SetAnimating(ToolAnimator(), true);
         SetAnimating(screw.GetComponent<AnimationController>(), true);
         // The tool jumps onto the screw's marker; its rotation is the authored one.
-        tool.Transform.Position = screw.GetChild(0).Transform.Position;
+        Transform.Position = screw.GetChild(0).Transform.Position;
         hitSound.Play();
         var screwTransform = screw.Transform;
-        tool.Scene.Spawn(hitParticle, screwTransform.Position, screwTransform.Rotation);
+        Scene.Spawn(hitParticle, screwTransform.Position, screwTransform.Rotation);
+        ref int count = ref Count;
         count++;
-        tool.Scene.Loop.Log.Info(count.ToString(CultureInfo.InvariantCulture));
+        Log.Info(count.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The tool's screwing animation has ended: allow dragging again and win at exactly six screws.</summary>
-    public static void AnimationEnded(Behaviour tool, SceneObject winParticle, SoundSource hitSound2, int count)
+    /// <summary>The screwing animation has ended: allow dragging again and win at exactly six screws.</summary>
+    public void AnimOff()
     {
-        SetAnimating(ToolAnimator(tool), false);
+        SetAnimating(ToolAnimator(), false);
         ObjectDragger.isDrag = true;
         // Tested only here and only for exactly six: a count that ran past six never wins.
-        if (count != ScrewsToWin) return;
+        if (Count != ScrewsToWin) return;
         winParticle.SetActive(true);
         hitSound2.Play();
         TimeScript.isGameStarted = false;
-        LevelReport.Complete(tool);
+        LevelReport.Complete(this);
     }
 
-    private static AnimationController? ToolAnimator(Behaviour tool) => tool.Object.GetChild(0).GetComponent<AnimationController>();
+    private AnimationController? ToolAnimator() => Object.GetChild(0).GetComponent<AnimationController>();
 
     private static void SetAnimating(AnimationController? animator, bool on)
     {

@@ -28,6 +28,8 @@ public sealed class AutoPlayer : IInputSource
 {
     /// <summary>A level lost this many times in a row ends the run: something is wrong with it.</summary>
     public const int TriesPerLevel = 3;
+    /// <summary>A level still without a result after this long (unscaled seconds) ends the run: the player is stuck on it.</summary>
+    public const double GiveUpSeconds = 180;
 
     private readonly PointerScript _hand = new();
     private readonly List<LevelResult> _results = [];
@@ -38,6 +40,7 @@ public sealed class AutoPlayer : IInputSource
     private LevelPlan? _plan;
     private SceneObject? _root;
     private long _startFrame;
+    private double _startTime;
     private long _endFrame = -1;
     private string _margin = "";
     private int _lossesInARow;
@@ -95,6 +98,7 @@ public sealed class AutoPlayer : IInputSource
         {
             _root = root;
             _startFrame = loop.Frame;
+            _startTime = loop.Time.UnscaledTime;
             _endFrame = -1;
             _plan = LevelPlan.For(root, loop, _thinkFrames);
         }
@@ -103,6 +107,13 @@ public sealed class AutoPlayer : IInputSource
             _endFrame = loop.Frame;
             _margin = Margin(root);
             _hand.Clear();
+        }
+        if (_endFrame < 0 && !Done && loop.Time.UnscaledTime - _startTime > GiveUpSeconds)
+        {
+            _results.Add(new LevelResult(root.Name, false, loop.Frame - _startFrame,
+                string.Create(CultureInfo.InvariantCulture, $"given up: no result after {GiveUpSeconds} s")));
+            _hand.Clear();
+            Done = true;
         }
     }
 

@@ -4,6 +4,7 @@ using RepairBench.Engine.Core;
 using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
+using RepairBench.Game.Limits;
 using RepairBench.Game.Mechanics;
 using RepairBench.Game.Placement;
 using RepairBench.Game.Tools;
@@ -65,7 +66,8 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
         var p = o.Transform.Position;
         var a = ScreenPoint(p);
         var b = ScreenPoint(new Vector3(to.X, p.Y, to.Z));
-        // About a hand's pace: a tenth of the screen's width in a little over five frames.
+        // About a hand's pace: the screen's whole width in 240 frames, never quicker than 12
+        // frames nor slower than 45, however short or long the way.
         int frames = Math.Clamp((int)(Vector2.Distance(a, b) / (Loop.Screen.Width / 240f)), 12, 45);
         hand.PressAndMove(a, b, frames).Pause(holdFrames);
     }
@@ -144,11 +146,17 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
         }
     }
 
-    /// <summary>Taps "Tap!" when the hammer, travelling towards the nail, is a short way before it: the swing lands as it arrives.</summary>
+    /// <summary>
+    /// Taps "Tap!" when the hammer, travelling towards the nail, is a short way before it: the
+    /// swing lands as it arrives. A miss tells how far off the lead was (where the hammer stood
+    /// when the swing met the plank), and the next tap leads by that much more or less.
+    /// </summary>
     private sealed class HammerPlan(SceneObject root, GameLoop loop, int thinkFrames, HammerScript hammer) : LevelPlan(root, loop, thinkFrames)
     {
         private const string StrikeParameter = "ishammer";
+        private float _lead = 0.2f;
         private Vector3? _last;
+        private float? _lastAhead;
 
         protected override void Play(PointerScript hand)
         {
@@ -157,17 +165,41 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
             var tap = ButtonPoint("TapButton");
             var at = hammer.Transform.Position;
             var last = _last;
+            var lastAhead = _lastAhead;
             _last = at;
+            _lastAhead = null;
             if (nails.Count == 0 || tap is null || last is null || hammer.HammerAnimator.GetBool(StrikeParameter)) return;
             var motion = at - last.Value;
             motion.Y = 0;
             if (motion.LengthSquared() < 1e-8f) return;
-            var toNail = nails[0].Transform.Position - at;
-            toNail.Y = 0;
-            float ahead = Vector3.Dot(toNail, Vector3.Normalize(motion));
-            if (ahead < 0.12f || ahead > 0.28f) return;
-            hand.Tap(tap.Value).Until(() => !hammer.HammerAnimator.GetBool(StrikeParameter), 120);
+            var heading = Vector3.Normalize(motion);
+            var nail = nails[0].Transform;
+            float Ahead()
+            {
+                var toNail = nail.Position - hammer.Transform.Position;
+                toNail.Y = 0;
+                return Vector3.Dot(toNail, heading);
+            }
+            // The tap comes in the frame the hammer, closing in, crosses the lead: however fast
+            // it travels, no frame steps over that point unnoticed.
+            float ahead = Ahead();
+            _lastAhead = ahead;
+            if (lastAhead is not { } before || !(before > _lead && ahead <= _lead)) return;
+
+            var chances = Root.GetComponentInChildren<ChancesScript>();
+            float left = chances?.RemainingChances ?? 0f;
+            hand.Tap(tap.Value).Until(() =>
+            {
+                if (chances is not null && chances.RemainingChances < left)
+                {
+                    // Still short of the nail when the swing came down: tapped too early.
+                    _lead -= Ahead();
+                    left = chances.RemainingChances;
+                }
+                return !hammer.HammerAnimator.GetBool(StrikeParameter);
+            }, 120);
             _last = null;
+            _lastAhead = null;
         }
     }
 
@@ -214,6 +246,7 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
     {
         private static readonly string[] BallTags = ["ColorBalls", "PlaneBalls", "Bomb"];
         private SceneObject? _gate;
+        private bool _tapped;
 
         protected override void Play(PointerScript hand)
         {
@@ -242,8 +275,6 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
             Drag(hand, bucket, drop, 5);
             hand.Release().Pause(Math.Max(ThinkFrames, 3));
         }
-
-        private bool _tapped;
     }
 
     /// <summary>Taps each tap-to-animate object once: the cutter comes down.</summary>

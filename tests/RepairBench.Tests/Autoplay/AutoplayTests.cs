@@ -75,6 +75,61 @@ public sealed class AutoplayTests : LevelPlayTest, IDisposable
     }
 
     [Fact]
+    public void A_level_it_cannot_win_is_reported_lost_retried_and_given_up_after_three_tries()
+    {
+        // Level 1 with a clock too short for two drags.
+        var content = ContentWith("Level01", "\"LevelTime\": 45", "\"LevelTime\": 0.5");
+
+        var (dump, report) = Run("--autoplay", "--autoplay-report", "--content", content);
+
+        Assert.Equal(3, report.Count(l => l.StartsWith("Level01 lost in ", StringComparison.Ordinal) && l.EndsWith(", 0.0 s of 0.5 s left", StringComparison.Ordinal)));
+        Assert.Equal("autoplay: 0 of 3 levels played won", report[^1]);
+        Assert.Equal(4, report.Length);
+        // Nothing was won, so nothing moved on.
+        Assert.False(dump.GetProperty("settings").TryGetProperty("totallevels", out var stored) && stored.GetInt32() != 1);
+    }
+
+    private string ContentWith(string level, string from, string to)
+    {
+        var content = Path.Combine(_dir, "content");
+        Engine.ContentReloadTests.CopySceneFiles(content);
+        var file = Path.Combine(content, "scene", "levels", level + ".jsonc");
+        var text = File.ReadAllText(file);
+        Assert.Contains(from, text);
+        File.WriteAllText(file, text.Replace(from, to, StringComparison.Ordinal));
+        return content;
+    }
+
+    [Theory]
+    // The level as authored: the first swing lands.
+    [InlineData(2.0, "3 of 3 chances left")]
+    // Much faster: the first swing may come down short of the nail, and the next tap leads by the miss.
+    [InlineData(8.0, "[23] of 3 chances left")]
+    [InlineData(16.0, "[23] of 3 chances left")]
+    public void However_fast_the_hammer_travels_it_nails_it(double speed, string margin)
+    {
+        var content = ContentWith("Level04", "\"movementSpeed\": 2.0", $"\"movementSpeed\": {speed.ToString(CultureInfo.InvariantCulture)}");
+        File.WriteAllText(Settings, """{"totallevels": 4}""");
+
+        var (_, report) = Run("--autoplay", "--autoplay-report", "--autoplay-levels", "1", "--content", content);
+
+        Assert.Matches($"^Level04 won in \\d+ frames, {margin}$", report[0]);
+    }
+
+    [Fact]
+    public void A_level_it_gets_no_result_from_ends_the_run_instead_of_hanging_it()
+    {
+        // "Tap!" wired to nothing that strikes: the untimed hammer level can be neither won nor lost.
+        var content = ContentWith("Level04", "\"call\": \"TapHammer\"", "\"call\": \"hammerAnimFalse\"");
+        File.WriteAllText(Settings, """{"totallevels": 4}""");
+
+        var (dump, report) = Run("--autoplay", "--autoplay-report", "--content", content);
+
+        Assert.Equal(["Level04 lost in 10800 frames, given up: no result after 180 s", "autoplay: 0 of 1 levels played won"], report);
+        Assert.True(dump.GetProperty("frame").GetInt64() < 11000);
+    }
+
+    [Fact]
     public void It_plays_only_through_input_a_recording_of_it_replays_to_the_same_dump()
     {
         var recording = Path.Combine(_dir, "autoplay.jsonl");

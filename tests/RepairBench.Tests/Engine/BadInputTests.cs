@@ -4,6 +4,7 @@ using RepairBench.Engine.Input;
 namespace RepairBench.Tests.Engine;
 
 /// <summary>Replays and options that are wrong: refused at start with exit code 2, before a frame runs or a file is written.</summary>
+[Collection(SceneBuildingCollection.Name)]
 public sealed class BadInputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-bad-").FullName;

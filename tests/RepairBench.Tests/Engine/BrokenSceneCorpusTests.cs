@@ -6,6 +6,7 @@ namespace RepairBench.Tests.Engine;
 /// Broken scene files run through the executable: every one is refused with exit code 2 and
 /// its file and line before anything runs, and the settings file is left as it was.
 /// </summary>
+[Collection(SceneBuildingCollection.Name)]
 public sealed class BrokenSceneCorpusTests : IDisposable
 {
     private readonly string _folder = "corpus-" + Guid.NewGuid().ToString("N")[..8];
@@ -75,6 +76,9 @@ public sealed class BrokenSceneCorpusTests : IDisposable
         { "giant font", Comp("{ \"type\": \"TextLabel\", \"FontSize\": 100000 }"), 2, "FontSize must lie" },
         { "box too large for the physics library", One("{ \"name\": \"A\", \"scale\": 10000, \"components\": [ { \"type\": \"BoxCollider\", \"Size\": [10000, 10000, 10000] } ] }"), 2, "A cannot be built: " },
         { "platform sent far away", Comp("{ \"type\": \"MovingPlatform\", \"movement\": { \"endPosition\": [0, 0, 1e30] } }"), 2, "endPosition must lie" },
+        { "camera seeing nothing", Comp("{ \"type\": \"Camera\", \"Near\": 0 }"), 2, "Near must lie" },
+        { "camera far plane before the near one", Comp("{ \"type\": \"Camera\", \"Near\": 10, \"Far\": 1 }"), 2, "A Camera: Far (1) must lie beyond Near (10)" },
+        { "slider ends reversed", Comp("{ \"type\": \"Slider\", \"MinValue\": 2, \"MaxValue\": 1 }"), 2, "A Slider: MaxValue (1) is below MinValue (2)" },
         { "camera field of view", Comp("{ \"type\": \"Camera\", \"FieldOfView\": 500 }"), 2, "FieldOfView must lie" },
         // Names that must match exactly one known name.
         { "mesh as a negative number", One("{ \"name\": \"A\", \"mesh\": \"-1\" }"), 2, "expected one of Box" },

@@ -123,6 +123,27 @@ public sealed class FeedbackPlumbingTests
     }
 
     [Fact]
+    public void Plays_of_a_climbing_sound_in_quick_succession_rise_and_a_pause_starts_the_run_again()
+    {
+        var pop = new SoundClip { Name = "pop" };
+        SoundSource a = null!, b = null!;
+        var world = new TestWorld(s =>
+        {
+            a = s.CreateObject("BallA").AddComponent<SoundSource>();
+            b = s.CreateObject("BallB").AddComponent<SoundSource>();
+            foreach (var src in new[] { a, b }) { src.Clip = pop; src.PitchJitter = 0f; src.PitchClimb = 0.05f; }
+        });
+        var pitches = new List<float>();
+        foreach (var (source, wait) in new[] { (a, 1), (b, 30), (a, 30), (b, 120), (a, 30) })
+        {
+            world.Step(wait);
+            source.Play();
+            pitches.Add(source.Pitch);
+        }
+        Assert.Equal([1f, 1.05f, 1.1f, 1f, 1.05f], pitches, (x, y) => MathF.Abs(x - y) < 1e-5f);
+    }
+
+    [Fact]
     public void A_repeated_sound_strays_in_pitch_within_its_bounds_the_same_way_for_the_same_seed()
     {
         float[] Pitches(ulong seed)

@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using CsCheck;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Game;
 
@@ -12,6 +14,7 @@ namespace RepairBench.Tests.Engine;
 /// Random replay lines and random scene values through the real readers: each either loads or is
 /// refused with the readers' own error (exit code 2 in the executable), never anything else.
 /// </summary>
+[Collection(SceneBuildingCollection.Name)]
 public sealed class RandomInputTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-random-").FullName;
@@ -114,8 +117,16 @@ public sealed class RandomInputTests : IDisposable
             try
             {
                 var def = SceneDefinition.Load(_dir, "root.jsonc", GameContent.Registry);
-                var loop = new GameLoop(def, new LoopServices { Clock = new FixedStepClock(1f / 60), Log = new DebugLog() });
-                for (int f = 0; f < 3; f++) loop.RunFrame();
+                // A press, a drag and a release over the middle of the screen: what a camera and colliders do with pointer input.
+                var input = new QueuedInput();
+                var loop = new GameLoop(def, new LoopServices { Clock = new FixedStepClock(1f / 60), Log = new DebugLog(), Input = input });
+                input.Enqueue(InputEvent.PointerDown(new Vector2(640, 360)));
+                loop.RunFrame();
+                input.Enqueue(InputEvent.PointerMove(new Vector2(700, 300)));
+                loop.RunFrame();
+                input.Enqueue(InputEvent.PointerUp(new Vector2(700, 300)));
+                loop.RunFrame();
+                if (loop.Scene.MainCamera is { } camera) _ = camera.WorldToScreenPoint(Vector3.Zero);
             }
             catch (SceneLoadException) { }
         }, iter: 500, threads: 1);

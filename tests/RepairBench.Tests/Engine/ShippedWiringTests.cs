@@ -15,6 +15,7 @@ namespace RepairBench.Tests.Engine;
 /// a time from a copy of the content: each removal is refused, naming the file, the line of the
 /// component and the field.
 /// </summary>
+[Collection(SceneBuildingCollection.Name)]
 public sealed class ShippedWiringTests : IDisposable
 {
     private readonly string _copy = Directory.CreateTempSubdirectory("rb-wiring-").FullName;
@@ -142,11 +143,15 @@ public sealed class ShippedWiringTests : IDisposable
         return result;
     }
 
+    // Only the scenes' own folders: other tests make scratch folders of their own beside them in the content folder.
     private static void CopyDirectory(string from, string to)
     {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        foreach (var folder in new[] { "scene", "demo" })
+            foreach (var file in Directory.GetFiles(Path.Combine(from, folder), "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(to, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
     }
 }

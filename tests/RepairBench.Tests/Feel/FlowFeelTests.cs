@@ -106,8 +106,13 @@ public sealed class FlowFeelTests : LevelPlayTest
         float nail = Vector3.Dot(level.Get("Nail").Transform.Position, axis);
         Assert.True(level.StepUntil(() => MathF.Abs(Vector3.Dot(hammer.Transform.Position, axis) - nail) > 1.2f && swing.CurrentState == "Raised", 600));
         var left = level.Text("Canvas/Chances/Count");
+        var cam = level.Game.Get("MainCam").Transform;
+        var aim = cam.Position;
         level.Game.Key(Key.Space);
         Assert.True(level.StepUntil(() => level.Text("Canvas/Chances/Count") != left, 30), "the strike did not meet the plank");
+        // The picture shakes; the camera the pointer aims through does not move.
+        Assert.True(cam.HasDisplayPose, "the miss does not shake the picture");
+        Assert.Equal(aim, cam.Position);
     }
 
     public static TheoryData<int, string> MissEffects() => new()

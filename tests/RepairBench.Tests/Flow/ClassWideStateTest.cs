@@ -1,31 +1,24 @@
 using System.Globalization;
-using RepairBench.Game.Flow;
-using RepairBench.Game.Limits;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Flow;
 
 /// <summary>
-/// Base of the tests that touch the game flow's class-wide fields (the next-level flag and the
-/// countdown flag) or the current culture: puts them back to how a fresh
+/// Base of the tests that touch the game's class-wide fields (the next-level flag, the countdown
+/// and dragging flags, the counters) or the current culture: puts them back to how a fresh
 /// process has them, before and after each test. Such tests belong to the serial collection
-/// <see cref="Tools.ClassWideState"/>.
+/// <see cref="ClassWideState"/>.
 /// </summary>
 public abstract class ClassWideStateTest : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    protected ClassWideStateTest() => Reset();
+    protected ClassWideStateTest() => ClassWideState.Reset();
 
     public void Dispose()
     {
-        Reset();
+        ClassWideState.Reset();
         CultureInfo.CurrentCulture = _culture;
         GC.SuppressFinalize(this);
-    }
-
-    private static void Reset()
-    {
-        GamePlayScript.isNext = false;
-        TimeScript.isGameStarted = false;
     }
 }

@@ -11,11 +11,14 @@ namespace RepairBench.Tests.Flow;
 [Collection(Tools.ClassWideState.Name)]
 public sealed class GameSteadyPlayTests : ClassWideStateTest
 {
+    // Without what the physics library allocates inside its own code: its class-wide pools are
+    // shared with tests on other threads, and the physics world counts its allocations apart.
     private static long AllocatedOver(RealGame game, int frames)
     {
+        long library = game.Scene.Physics.LibraryAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         game.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return GC.GetAllocatedBytesForCurrentThread() - before - (game.Scene.Physics.LibraryAllocatedBytes - library);
     }
 
     public static TheoryData<int> CycleLevels() => new(Enumerable.Range(1, 20));
@@ -47,7 +50,7 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
 
     private static (bool Won, long Allocated) PlayToWin(int level)
     {
-        ResetTools();
+        Tools.ClassWideState.Reset();
         var replay = ReplayInput.Load(WinReplay(level));
         var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level, ["Tutorial"] = 1 }, replay);
         replay.Loop = game.Loop;
@@ -64,14 +67,6 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
         game.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
         return (dialog.ActiveInHierarchy, allocated);
-    }
-
-    private static void ResetTools()
-    {
-        Game.Tools.RenchScript.count = 0;
-        Game.Tools.ScrewDriverScript.count = 0;
-        Game.Tools.SpannertyreScript.count = 0;
-        Game.Placement.ObjectDragger.isDrag = false;
     }
 
     [Fact]

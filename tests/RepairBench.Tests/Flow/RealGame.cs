@@ -22,21 +22,23 @@ public sealed class RealGame
     public QueuedInput Input { get; } = new();
     public RecordingPlatform Platform { get; } = new();
     public DebugLog Log { get; } = new();
+    public RecordingAudio Audio { get; } = new();
     public SettingsStore Store { get; }
 
     /// <param name="screen">The screen the game runs on; 1280x720 unless given.</param>
     public RealGame(Dictionary<string, int>? stored = null, IVideoAdService? ads = null, IScreen? screen = null) : this(stored, null, ads, screen) { }
 
     /// <summary>With <paramref name="input"/> in place of the queued input (a replay, say).</summary>
-    public RealGame(Dictionary<string, int>? stored, IInputSource? input, IVideoAdService? ads = null, IScreen? screen = null)
+    /// <param name="scene">The parsed scene to play; the game scene unless given.</param>
+    public RealGame(Dictionary<string, int>? stored, IInputSource? input, IVideoAdService? ads = null, IScreen? screen = null, SceneDefinition? scene = null)
     {
         Store = SettingsStore.InMemory(stored);
-        Loop = new GameLoop(Definition.Value, new LoopServices
+        Loop = new GameLoop(scene ?? Definition.Value, new LoopServices
         {
             Clock = new FixedStepClock(1f / 60f),
             Input = input ?? Input,
             Screen = screen ?? new FixedScreen(1280, 720),
-            Audio = new RecordingAudio(),
+            Audio = Audio,
             Log = Log,
             Settings = Store,
             UriOpener = Platform,

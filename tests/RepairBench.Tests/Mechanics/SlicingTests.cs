@@ -5,7 +5,6 @@ using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Game.Mechanics;
 using RepairBench.Tests.Support;
-using PhysicsCollision = RepairBench.Engine.Physics.Collision;
 
 namespace RepairBench.Tests.Mechanics;
 
@@ -41,7 +40,7 @@ public sealed class SlicingTests
     {
         var o = world.Get(victim);
         world.Get("Blade").GetComponent<Game.Mechanics.Collision>()!
-            .CollisionBegan(new PhysicsCollision(o.GetComponent<Collider>()!, o.GetComponent<RigidBody>()));
+            .CollisionBegan(new Contact(o.GetComponent<Collider>()!, o.GetComponent<RigidBody>()));
     }
 
     private static List<SceneObject> Pieces(TestWorld world) =>

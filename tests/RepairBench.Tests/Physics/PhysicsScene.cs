@@ -48,11 +48,11 @@ internal static class PhysicsScene
 public sealed class EventLog : Behaviour, ITriggerEnterHandler, ITriggerExitHandler, ICollisionBeginHandler
 {
     public List<string> Triggers { get; } = [];
-    public List<Collision> Collisions { get; } = [];
+    public List<Contact> Collisions { get; } = [];
 
     public void TriggerEntered(Collider other) => Triggers.Add("+" + other.Object.Name);
     public void TriggerExited(Collider other) => Triggers.Add("-" + other.Object.Name);
-    public void CollisionBegan(Collision collision) => Collisions.Add(collision);
+    public void CollisionBegan(Contact collision) => Collisions.Add(collision);
 }
 
 /// <summary>Counts events without allocating, for steady-state allocation checks.</summary>
@@ -61,7 +61,7 @@ public sealed class EventCounter : Behaviour, ITriggerEnterHandler, ITriggerExit
     public int Entered, Exited, Began;
     public void TriggerEntered(Collider other) => Entered++;
     public void TriggerExited(Collider other) => Exited++;
-    public void CollisionBegan(Collision collision) => Began++;
+    public void CollisionBegan(Contact collision) => Began++;
 }
 
 /// <summary>Moves its object by a fixed velocity every physics step, as game code drags a part or drives a tool.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Placement;
 
@@ -8,7 +9,7 @@ public sealed class BenchReplayTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-bench-").FullName;
 
-    public BenchReplayTests() => PlacementState.Reset();
+    public BenchReplayTests() => ClassWideState.Reset();
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

@@ -4,9 +4,9 @@ using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
-using RepairBench.Engine.Settings;
 using RepairBench.Game;
 using RepairBench.Game.Placement;
+using RepairBench.Tests.Flow;
 
 namespace RepairBench.Tests.Placement;
 
@@ -23,23 +23,18 @@ public sealed class BenchScene
         return def;
     });
 
-    public GameLoop Loop { get; }
-    public QueuedInput Input { get; } = new();
-    public RecordingAudio Audio { get; } = new();
-    public DebugLog Log { get; } = new();
+    private readonly RealGame _game;
+
+    public GameLoop Loop => _game.Loop;
+    public QueuedInput Input => _game.Input;
+    public RecordingAudio Audio => _game.Audio;
+    public DebugLog Log => _game.Log;
 
     /// <summary>The bench with level <paramref name="level"/> (1-based) playing.</summary>
     public BenchScene(int level)
     {
-        Loop = new GameLoop(Definition.Value, new LoopServices
-        {
-            Clock = new FixedStepClock(1f / 60f),
-            Input = Input,
-            Audio = Audio,
-            Log = Log,
-            Settings = SettingsStore.InMemory(new Dictionary<string, int> { ["totallevels"] = level }),
-        });
-        Loop.RunFrame();
+        _game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level }, null, scene: Definition.Value);
+        _game.Step();
     }
 
     public GameScene Scene => Loop.Scene;

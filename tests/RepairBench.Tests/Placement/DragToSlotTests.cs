@@ -3,6 +3,7 @@ using RepairBench.Engine.Input;
 using RepairBench.Engine.Physics;
 using RepairBench.Game.Placement;
 using static RepairBench.Tests.Placement.PlacementLevel;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Placement;
 
@@ -10,7 +11,7 @@ namespace RepairBench.Tests.Placement;
 [Collection(Tools.ClassWideState.Name)]
 public sealed class DragToSlotTests
 {
-    public DragToSlotTests() => PlacementState.Reset();
+    public DragToSlotTests() => ClassWideState.Reset();
 
     private static PlacementLevel TwoKeys() => new(level =>
     {

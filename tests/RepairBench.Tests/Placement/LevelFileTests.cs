@@ -6,6 +6,7 @@ using RepairBench.Engine.Ui;
 using RepairBench.Game;
 using RepairBench.Game.Limits;
 using RepairBench.Game.Placement;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Placement;
 
@@ -13,7 +14,7 @@ namespace RepairBench.Tests.Placement;
 [Collection(Tools.ClassWideState.Name)]
 public sealed class LevelFileTests
 {
-    public LevelFileTests() => PlacementState.Reset();
+    public LevelFileTests() => ClassWideState.Reset();
 
     public static TheoryData<int> Levels() => new(Enumerable.Range(1, BenchScene.LevelCount));
 

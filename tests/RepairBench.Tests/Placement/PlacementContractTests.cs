@@ -4,13 +4,14 @@ using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
 using RepairBench.Game.Placement;
 using static RepairBench.Tests.Placement.PlacementLevel;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Placement;
 
 [Collection(Tools.ClassWideState.Name)]
 public sealed class PlacementContractTests
 {
-    public PlacementContractTests() => PlacementState.Reset();
+    public PlacementContractTests() => ClassWideState.Reset();
 
     /// <summary>A sound keyboard level or a sound battery level, then broken by <paramref name="breakIt"/>.</summary>
     private static GameScene Build(bool battery, Action<PlacementLevel> breakIt) => new PlacementLevel(level =>

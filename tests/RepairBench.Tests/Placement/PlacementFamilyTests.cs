@@ -1,42 +1,43 @@
 using System.Numerics;
 using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
+using RepairBench.Game;
 using RepairBench.Game.Limits;
 using RepairBench.Game.Placement;
 using static RepairBench.Tests.Placement.PlacementLevel;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Placement;
 
 [Collection(Tools.ClassWideState.Name)]
 public sealed class PlacementFamilyTests
 {
-    public PlacementFamilyTests() => PlacementState.Reset();
+    public PlacementFamilyTests() => ClassWideState.Reset();
 
-    /// <summary>How each device's placements behave: its tags in test order, whether only the slot's tag counts, the placement that wins (0: its one placement), turning, sound, log.</summary>
+    /// <summary>How a device's placements behave, as its rule declares: its tags in test order, whether only the slot's tag counts, the placement that wins (0: its one placement), turning, sound, log.</summary>
     public sealed record Member(Type Type, string[] Tags, bool SlotOnly, int WinAt, bool Turns, bool Sound, bool Logs)
     {
         public int Parts => Math.Max(1, WinAt);
         public override string ToString() => Type.Name;
+
+        public static Member Of(Type type)
+        {
+            var rule = ((PlacementBehaviour)Activator.CreateInstance(type)!).Rule;
+            return new(type, rule.Tags, rule.Test == TagTest.SlotOnly, rule.WinAt, rule.TurnToSlot, rule.SoundOnPlacement, rule.Counts && rule.LogsCount);
+        }
     }
 
+    /// <summary>
+    /// Every device member of the game, read from the rules the code declares, so that a new one is
+    /// played here as soon as it exists. The battery's cells open a cover stage of their own and are
+    /// played in <see cref="StagedAndPairedTests"/>.
+    /// </summary>
     public static readonly Member[] Members =
     [
-        new(typeof(HeadPhoneScript), ["KEY1", "KEY2"], false, 2, true, true, true),
-        new(typeof(KeyBoardScript), ["KEY1", "KEY2", "KEY3", "KEY4"], false, 4, false, true, true),
-        new(typeof(LaptopCharge), ["switch1"], false, 0, true, false, false),
-        new(typeof(LaptopScript), ["KEY1", "KEY2"], false, 2, false, true, true),
-        new(typeof(LaptopSwitchScript), ["switch"], true, 0, true, false, false),
-        new(typeof(ClockRepairScript), ["KEY1", "KEY2", "KEY3", "KEY4", "KEY5"], false, 5, false, true, true),
-        new(typeof(DroneScript), ["KEY1", "KEY2", "KEY3", "KEY4"], false, 4, false, true, true),
-        new(typeof(FanPartsScript), ["KEY1", "KEY2", "KEY3"], false, 3, false, true, true),
-        new(typeof(LoudSpeakerScript), ["KEY1", "KEY2", "KEY3"], false, 3, false, true, true),
-        new(typeof(MobileRepairScript), ["KEY1", "KEY2", "KEY3", "KEY4", "KEY5", "KEY6"], false, 6, false, true, true),
-        new(typeof(PSControllerScript), ["KEY1", "KEY2", "KEY3", "KEY4", "KEY5"], false, 5, false, true, true),
-        new(typeof(SingleSwitchScript), ["switch"], true, 0, true, false, false),
-        new(typeof(SpeakerScript), ["KEY1", "KEY2"], false, 2, false, true, true),
-        new(typeof(TabletChargingScript), ["switch"], true, 0, true, false, false),
-        new(typeof(WatchScript), ["KEY1", "KEY2"], false, 2, false, true, true),
-        new(typeof(SwitchScript), ["switch1", "switch2"], false, 2, true, false, false),
+        .. GameAssembly.Assembly.GetTypes()
+            .Where(t => typeof(PlacementBehaviour).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(CellScript))
+            .OrderBy(t => t.Name, StringComparer.Ordinal)
+            .Select(Member.Of),
     ];
 
     public static TheoryData<Member> AllMembers() => new(Members);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using RepairBench.Engine.Animation;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Core;
@@ -12,25 +11,9 @@ using RepairBench.Game;
 using RepairBench.Game.Flow;
 using RepairBench.Game.Limits;
 using RepairBench.Game.Placement;
+using RepairBench.Tests.Support;
 
 namespace RepairBench.Tests.Placement;
-
-/// <summary>Class-wide fields the placement tests read and write; those tests run in the class-wide state collection.</summary>
-public static class PlacementState
-{
-    /// <summary>The state of a fresh process: every placement counter 0, the countdown and drag flags false.</summary>
-    public static void Reset()
-    {
-        foreach (var t in GameAssembly.Assembly.GetTypes())
-        {
-            if (!typeof(PlacementBehaviour).IsAssignableFrom(t)) continue;
-            foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.FieldType == typeof(int) && !f.IsInitOnly && !f.IsLiteral) f.SetValue(null, 0);
-        }
-        TimeScript.isGameStarted = false;
-        ObjectDragger.isDrag = false;
-    }
-}
 
 /// <summary>
 /// A small placement level built by code under a camera like the game's: a level root with its
@@ -45,10 +28,11 @@ public sealed class PlacementLevel
     public const float CameraPitch = -55f;
 
     private readonly Action<PlacementLevel> _build;
+    private readonly TestWorld _world;
 
-    public GameLoop Loop { get; }
-    public QueuedInput Input { get; } = new();
-    public DebugLog Log { get; } = new();
+    public GameLoop Loop => _world.Loop;
+    public QueuedInput Input => _world.Input;
+    public DebugLog Log => _world.Log;
     public List<string> Journal { get; } = [];
 
     // Rebuilt with the scene at every reload.
@@ -66,19 +50,7 @@ public sealed class PlacementLevel
     public PlacementLevel(Action<PlacementLevel> build)
     {
         _build = build;
-        Loop = new GameLoop(new Factory(this), new LoopServices
-        {
-            Clock = new FixedStepClock(1f / 60f),
-            Input = Input,
-            Audio = new JournalAudio(this),
-            Log = Log,
-        });
-    }
-
-    private sealed class Factory(PlacementLevel level) : ISceneFactory
-    {
-        public string SceneName => "placement-test";
-        public void Build(GameScene into) => level.BuildScene(into);
+        _world = new TestWorld(BuildScene, audio: new JournalAudio(this));
     }
 
     private void BuildScene(GameScene s)

@@ -2,13 +2,14 @@ using System.Numerics;
 using RepairBench.Game.Limits;
 using RepairBench.Game.Placement;
 using static RepairBench.Tests.Placement.PlacementLevel;
+using RepairBench.Tests.Tools;
 
 namespace RepairBench.Tests.Placement;
 
 [Collection(Tools.ClassWideState.Name)]
 public sealed class StagedAndPairedTests
 {
-    public StagedAndPairedTests() => PlacementState.Reset();
+    public StagedAndPairedTests() => ClassWideState.Reset();
 
     /// <summary>Four cells, four cell slots, the cover lying apart without a drag behaviour, and its slot hidden.</summary>
     private static PlacementLevel Battery() => new(level =>

@@ -25,7 +25,8 @@ public sealed class TestWorld : ISceneFactory
     public DebugLog Log { get; } = new();
     public string SceneName => "test";
 
-    public TestWorld(Action<GameScene> build, float fps = 60f, SettingsStore? settings = null, ulong seed = 1, IVideoAdService? ads = null)
+    /// <param name="audio">Where sounds go; <see cref="Audio"/>, which records them, unless given.</param>
+    public TestWorld(Action<GameScene> build, float fps = 60f, SettingsStore? settings = null, ulong seed = 1, IVideoAdService? ads = null, IAudioBackend? audio = null)
     {
         _build = build;
         Clock = new FixedStepClock(1f / fps);
@@ -33,7 +34,7 @@ public sealed class TestWorld : ISceneFactory
         {
             Clock = Clock,
             Input = Input,
-            Audio = Audio,
+            Audio = audio ?? Audio,
             Log = Log,
             Settings = settings ?? SettingsStore.InMemory(),
             Seed = seed,

@@ -99,19 +99,5 @@ internal sealed class LevelPlay
     }
 }
 
-/// <summary>
-/// Base of the tests that play a level: besides the game flow's class-wide fields, the tool
-/// counters and the dragging flag start as a fresh process has them.
-/// </summary>
-public abstract class LevelPlayTest : ClassWideStateTest
-{
-    protected LevelPlayTest() => ResetTools();
-
-    private static void ResetTools()
-    {
-        RenchScript.count = 0;
-        ScrewDriverScript.count = 0;
-        SpannertyreScript.count = 0;
-        ObjectDragger.isDrag = false;
-    }
-}
+/// <summary>Base of the tests that play a level: every class-wide field starts as a fresh process has it.</summary>
+public abstract class LevelPlayTest : ClassWideStateTest;

@@ -15,9 +15,9 @@ public sealed class ShippedSceneTests : LevelPlayTest
 {
     // Behaviours that work outside the level roots: the game controller and the ad helper sit
     // beside them in the game scene, the level bench is the bench scene's stand-in for the controller;
-    // the screen flashes, the banner's pop-in and the tutorial hand belong to the game's own screens.
+    // the screen flashes, the banner's pop-in, the tutorial hand and the camera's shake belong to the game's own screens.
     private static readonly Type[] OutsideLevels =
-        [typeof(GamePlayScript), typeof(InterstitialAdHelper), typeof(HouseAdCard), typeof(LevelBench), typeof(ScreenFlash), typeof(PopIn), typeof(TutorialHand)];
+        [typeof(GamePlayScript), typeof(InterstitialAdHelper), typeof(HouseAdCard), typeof(LevelBench), typeof(ScreenFlash), typeof(PopIn), typeof(TutorialHand), typeof(CameraShake)];
 
     private static void Walk(SceneObject o, Action<SceneObject> visit)
     {

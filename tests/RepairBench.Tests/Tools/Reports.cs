@@ -21,13 +21,3 @@ internal static class Reports
     private static int Count(TestWorld world, string suffix) =>
         world.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.EndsWith(suffix, StringComparison.Ordinal));
 }
-
-/// <summary>
-/// Tests that read or write class-wide fields (tool counters, the dragging and countdown flags).
-/// Run apart from every other collection, so no test elsewhere flips those fields meanwhile.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ClassWideState
-{
-    public const string Name = "Class-wide tool and level state";
-}

@@ -27,8 +27,7 @@ public sealed class ScrewingToolTests
         public Level(Tool tool, int screws = 6)
         {
             _tool = tool;
-            ScrewDriverScript.count = 0;
-            SpannertyreScript.count = 0;
+            ClassWideState.Reset();
             ObjectDragger.isDrag = true;
             TimeScript.isGameStarted = true;
             World = new TestWorld(s => Build(s, tool, screws), fps: Fps);

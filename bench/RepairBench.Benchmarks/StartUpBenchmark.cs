@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace RepairBench.Benchmarks;
+
+/// <summary>
+/// Start-up, each figure from fresh processes, the kinds interleaved run by run so that the
+/// machine's load falls on all of them alike:
+/// <list type="bullet">
+/// <item>process start to the first presented frame: the game's window (its --frame-stats
+/// start-up line) against a bare raylib window that presents one cleared frame (the same
+/// measure, printed by itself);</item>
+/// <item>process start to exit: the game with --headless --frames 1 against a program that
+/// prints one line and exits (this benchmark's own "hello", on the same runtime).</item>
+/// </list>
+/// <c>dotnet run -c Release --project bench/RepairBench.Benchmarks -- startup [runs]</c> (a display is needed for the window figures;
+/// REPAIRBENCH_DLL names another build of the game to measure).
+/// </summary>
+internal static class StartUpBenchmark
+{
+    public const string HelloArgument = "hello";
+
+    /// <summary>The game measured: the one built beside this benchmark, or another build (REPAIRBENCH_DLL), such as a ReadyToRun one.</summary>
+    private static string GameDll => Environment.GetEnvironmentVariable("REPAIRBENCH_DLL") is { Length: > 0 } dll ? dll : Path.Combine(AppContext.BaseDirectory, "RepairBench.dll");
+
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+        bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
+        var dir = Directory.CreateTempSubdirectory("rb-startup-").FullName;
+        try
+        {
+            var game = new List<double>();
+            var bare = new List<double>();
+            var headless = new List<double>();
+            var hello = new List<double>();
+            for (int i = 0; i < runs; i++)
+            {
+                if (window)
+                {
+                    var stats = Path.Combine(dir, "frames.csv");
+                    Exited(Game(dir, "--frames", "1", "--frame-stats", stats));
+                    game.Add(StartupLine(File.ReadLines(stats).First()));
+                    bare.Add(StartupLine(Exited(Self("window", WindowBenchmark.BareWindowArgument)).Trim()));
+                }
+                headless.Add(Timed(Game(dir, "--headless", "--frames", "1")));
+                hello.Add(Timed(Self(HelloArgument)));
+            }
+            if (window)
+            {
+                Console.WriteLine($"process start to first presented frame, game window   {Stats.Median(game):F0} ms");
+                Console.WriteLine($"process start to first presented frame, bare raylib   {Stats.Median(bare):F0} ms   game / bare {Stats.Median(game) / Stats.Median(bare):F2}");
+            }
+            Console.WriteLine($"process start to exit, --headless --frames 1          {Stats.Median(headless):F0} ms");
+            Console.WriteLine($"process start to exit, hello world                    {Stats.Median(hello):F0} ms   headless / hello {Stats.Median(headless) / Stats.Median(hello):F2}");
+            Console.WriteLine($"(medians of {runs} runs each, interleaved)");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static double StartupLine(string line)
+    {
+        var parts = line.Split(',');
+        if (parts.Length != 2 || parts[0] != "startup") throw new InvalidOperationException($"not a start-up line: {line}");
+        return long.Parse(parts[1], CultureInfo.InvariantCulture) / 1000.0;
+    }
+
+    private static ProcessStartInfo Game(string dir, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add("--settings");
+        start.ArgumentList.Add(Path.Combine(dir, "settings.json"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = dir;
+        return start;
+    }
+
+    private static ProcessStartInfo Self(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(typeof(StartUpBenchmark).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    private static string Exited(ProcessStartInfo command)
+    {
+        using var p = Process.Start(command) ?? throw new InvalidOperationException($"{command.FileName} did not start");
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', command.ArgumentList)} exited with {p.ExitCode}: {err.Result}");
+        return output;
+    }
+
+    private static double Timed(ProcessStartInfo command)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Exited(command);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+}

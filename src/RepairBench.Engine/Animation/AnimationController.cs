@@ -1,9 +1,7 @@
 using System.Numerics;
-using System.Reflection;
 using RepairBench.Engine.Json;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
-using RepairBench.Engine.Ui;
 
 namespace RepairBench.Engine.Animation;
 

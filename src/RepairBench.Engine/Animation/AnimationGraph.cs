@@ -112,7 +112,6 @@ internal sealed class AnimationTransition
 /// spawned copy of the object shares it; what refers to particular objects lives in
 /// <see cref="AnimationBindings"/>.
 /// </summary>
-[SharedByCopies]
 internal sealed class AnimationGraph
 {
     public required AnimationState[] States { get; init; }
@@ -126,6 +125,7 @@ internal sealed class AnimationGraph
 /// The objects one controller instance drives, indexed by track and event slots; a spawned copy
 /// gets its own, pointed at the copy's objects and behaviours.
 /// </summary>
+[CopiedWithObject]
 internal sealed class AnimationBindings
 {
     public Transform?[] Transforms = [];

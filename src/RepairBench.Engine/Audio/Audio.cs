@@ -4,7 +4,6 @@ using RepairBench.Engine.Scene;
 namespace RepairBench.Engine.Audio;
 
 /// <summary>A sound file under the content folder.</summary>
-[SharedByCopies]
 public sealed class SoundClip
 {
     public string Name { get; init; } = "";

@@ -1,6 +1,5 @@
 using System.Drawing;
 using System.Numerics;
-using RepairBench.Engine.Animation;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;

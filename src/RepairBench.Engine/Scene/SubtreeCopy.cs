@@ -5,22 +5,23 @@ using System.Runtime.CompilerServices;
 namespace RepairBench.Engine.Scene;
 
 /// <summary>
-/// Marks a class whose instances every copy of an object shares with its original: entries of
-/// the scene's named tables (materials, sprites, sounds, shapes) and data read once and never
-/// changed in play (an animation's graph).
+/// Marks an engine class whose instances belong to one object, so that a spawned copy gets its
+/// own: a button's click actions, an animation controller's bindings. Every other engine class
+/// (materials, sounds, shapes, an animation's graph, the loop's services) is shared by copies.
 /// </summary>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class SharedByCopiesAttribute : Attribute;
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class CopiedWithObjectAttribute : Attribute;
 
 /// <summary>
 /// Makes the components of a freshly copied subtree true copies: a reference to an object,
 /// transform or component inside the original subtree is pointed at its counterpart in the copy;
 /// a call bound to a behaviour inside it is bound to the copy's behaviour; arrays, lists and
-/// plain records (classes of our own with a public parameterless constructor, which is what a
-/// scene file's nested values are) are copied, so that editing a copy never edits its original.
-/// References that lead outside the subtree, and classes marked
-/// <see cref="SharedByCopiesAttribute"/>, stay shared. Fields of value types are copied by value
-/// as they stand; a struct's own references are not followed.
+/// plain records are copied, so that editing a copy never edits its original. A plain record is a
+/// class of the game (or of any assembly of ours but the engine) with a public parameterless
+/// constructor, which is what a scene file's nested values are, or an engine class marked
+/// <see cref="CopiedWithObjectAttribute"/>. References that lead outside the subtree, and every
+/// other object, stay shared. Fields of value types are copied by value as they stand; a struct's
+/// own references are not followed.
 /// </summary>
 internal sealed class SubtreeCopy
 {
@@ -141,12 +142,12 @@ internal sealed class SubtreeCopy
     private static bool IsCallHolder(Type t) =>
         t.IsDefined(typeof(CompilerGeneratedAttribute), false) || (t.Assembly == EngineAssembly && t.IsNested && t.IsNestedPrivate);
 
-    private static bool IsPlainRecord(Type t) =>
-        t.IsClass && !t.IsAbstract && !typeof(Delegate).IsAssignableFrom(t)
-        && t.Assembly.GetName().Name!.StartsWith("RepairBench", StringComparison.Ordinal)
-        && t.GetConstructor(Type.EmptyTypes) is not null
-        && !t.IsDefined(typeof(SharedByCopiesAttribute), inherit: true)
-        && !typeof(Component).IsAssignableFrom(t) && t != typeof(SceneObject) && t != typeof(Transform);
+    private static bool IsPlainRecord(Type t)
+    {
+        if (!t.IsClass || t.IsAbstract || typeof(Delegate).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)) return false;
+        if (t.Assembly == EngineAssembly) return t.IsDefined(typeof(CopiedWithObjectAttribute), inherit: false);
+        return t.Assembly.GetName().Name!.StartsWith("RepairBench", StringComparison.Ordinal) && t.GetConstructor(Type.EmptyTypes) is not null;
+    }
 
     private static readonly MethodInfo CloneMethod = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 

@@ -8,7 +8,6 @@ using RepairBench.Engine.Scene;
 namespace RepairBench.Engine.Ui;
 
 /// <summary>A picture for UI images: a PNG file under the content folder.</summary>
-[SharedByCopies]
 public sealed class Sprite
 {
     public string Name { get; init; } = "";
@@ -108,6 +107,7 @@ public sealed class Slider : Component, ISceneChecked
 }
 
 /// <summary>One thing a button does when clicked: an operation on a behaviour, or showing or hiding an object.</summary>
+[CopiedWithObject]
 public sealed class ButtonAction
 {
     internal Action? Invoke;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using RepairBench.Engine.Core;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Tests.Support;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RepairBench.Engine.Input;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
@@ -28,6 +29,7 @@ public class SpawnCopyTests
         public ButtonAction[] OnUse = [];
         public Action? Later;
         public Material Paint = new() { Name = "paint" };
+        public InputState? Pointer;
         public int Uses;
         public void Use() => Uses++;
     }
@@ -50,6 +52,7 @@ public class SpawnCopyTests
             rig.Held.Add(tip);
             rig.OnUse = [ButtonAction.Of("Tool.Use", rig.Use)];
             rig.Later = () => rig.Use();
+            rig.Pointer = s.Loop.Input;
         });
         return (world, template, bench);
     }
@@ -70,6 +73,7 @@ public class SpawnCopyTests
         Assert.Same(tip, Assert.Single(rig.Held));
         Assert.Same(bench, rig.Bench);
         Assert.Same(original.Paint, rig.Paint);
+        Assert.Same(world.Loop.Input, rig.Pointer);
 
         rig.Range.Metres = 3f;
         rig.Range.Steps[0] = 9;

@@ -4,6 +4,7 @@ using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 using RepairBench.Game;
 using RepairBench.Game.Tools;
+using RepairBench.Tests.Flow;
 using RepairBench.Tests.Support;
 
 namespace RepairBench.Tests.Tools;
@@ -132,8 +133,8 @@ public sealed class MovingPlatformTests
                     "rotation": { "onlyRotateWhenMoving": true } } ] } ] }
                 """);
             var def = SceneDefinition.Load(dir, "root.jsonc", GameContent.Registry);
-            var loop = new GameLoop(def, new LoopServices { Clock = new FixedStepClock(1f / 60) });
-            var mover = loop.Scene.Find("Hammer")!.GetComponent<MovingPlatform>()!;
+            var game = new RealGame(null, null, scene: def);
+            var mover = game.Get("Hammer").GetComponent<MovingPlatform>()!;
 
             Assert.Equal(new Vector3(2, 0, 0), mover.movement.endPosition);
             Assert.Equal(5f, mover.movement.movementSpeed);

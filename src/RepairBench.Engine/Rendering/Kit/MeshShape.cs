@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Rendering;
 
@@ -10,7 +9,6 @@ namespace RepairBench.Engine.Rendering;
 /// (-0.5 to 0.5 on each axis) like the primitives, so an object's scale sizes it; lengths in
 /// its parameters (corner radii, bevels) are in metres, measured on the scaled object.
 /// </summary>
-[SharedByCopies]
 public abstract class MeshShape
 {
     /// <summary>Sharper turns than this between neighbouring faces get a crisp edge instead of a smooth one.</summary>
@@ -19,6 +17,9 @@ public abstract class MeshShape
 
     /// <summary>Equal for equal parameters: what the kit caches by.</summary>
     public abstract string Key { get; }
+
+    /// <summary>The primitive with the same footprint: round shapes are cylinders, the others boxes.</summary>
+    public abstract MeshKind Primitive { get; }
 
     /// <summary>The triangles for an object whose world scale is <paramref name="size"/> (every component positive).</summary>
     internal abstract MeshData Build(Vector3 size);
@@ -43,6 +44,7 @@ public sealed class RoundedBoxShape(float radius, int segments) : MeshShape
     public int Segments { get; } = segments;
 
     public override string Key => $"roundedBox r={F(Radius)} s={Segments}";
+    public override MeshKind Primitive => MeshKind.Box;
 
     // Each face: its outward axis and two axes across it, ordered so that across-1 x across-2 = outward.
     private static readonly (Vector3 N, Vector3 U, Vector3 V)[] Faces =
@@ -122,6 +124,7 @@ public sealed class LatheShape : MeshShape
     }
 
     public override string Key { get; }
+    public override MeshKind Primitive => MeshKind.Cylinder;
 
     internal override MeshData Build(Vector3 size) => Revolve(Profile, Sides, size);
 
@@ -203,6 +206,7 @@ public sealed class BevelledCylinderShape(float bevel, int sides, int segments) 
     public int Segments { get; } = segments;
 
     public override string Key => $"cylinder b={F(Bevel)} n={Sides} s={Segments}";
+    public override MeshKind Primitive => MeshKind.Cylinder;
 
     internal override MeshData Build(Vector3 size)
     {
@@ -255,6 +259,7 @@ public sealed class ExtrusionShape : MeshShape
     }
 
     public override string Key { get; }
+    public override MeshKind Primitive => MeshKind.Box;
 
     internal override MeshData Build(Vector3 size)
     {

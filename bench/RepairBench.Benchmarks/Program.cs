@@ -26,6 +26,8 @@ public static class Program
             Console.WriteLine("hello");
             return 0;
         }
+        if (args.Length > 0 && args[0] == "shots") return WindowShots.Run();
+        if (args.Length > 0 && args[0] == "next") return LevelChangeBenchmark.Run();
         if (args.Length > 0 && args[0] == "startup") return StartUpBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "levels") return LevelPlayBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "write-wins") return WinningReplays.Write(args[1..]);

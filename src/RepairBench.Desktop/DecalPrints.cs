@@ -46,7 +46,7 @@ internal sealed unsafe class DecalPrints : IDisposable
         if (target.Id == 0) return default;
         var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(key.Text) + 1];
         System.Text.Encoding.UTF8.GetBytes(key.Text, bytes);
-        // Drawn by the GPU like the UI's labels, then read back once the right way up.
+        // Drawn by the GPU like the UI's labels.
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Colors.ToRaylib(bg));
         fixed (byte* p = bytes)
@@ -62,12 +62,10 @@ internal sealed unsafe class DecalPrints : IDisposable
             Raylib.DrawTextEx(font, text, at, px, 0, Colors.ToRaylib(key.Ink));
         }
         Raylib.EndTextureMode();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.UnloadRenderTexture(target);
-        Raylib.ImageFlipVertical(&image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (texture.Id == 0) return texture;
+        // The texture stays on the GPU as drawn (bottom row first); the decal quad's texture
+        // coordinates are flipped to match. Its framebuffer is no longer needed.
+        var texture = target.Texture;
+        Rlgl.UnloadFramebuffer(target.Id);
         Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);

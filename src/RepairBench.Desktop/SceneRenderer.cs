@@ -70,6 +70,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool _shadowsOn;
     private Matrix4x4 _lightVP;
     private float _shadowBias;
+    // What the shadow map was last drawn from: the casters' meshes and poses, in draw order. The
+    // light never moves and the map does not depend on the camera, so while these are the same
+    // the map is kept rather than drawn again.
+    private Matrix4x4[] _mapModels = new Matrix4x4[64];
+    private int[] _mapMeshes = new int[64];
+    private int _mapCount;
+    private bool _mapValid;
 
     public SceneRenderer()
     {
@@ -83,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.GenMeshHemiSphere(0.25f, 10, 24),
             Raylib.GenMeshCone(0.5f, 1f, 36),
             Raylib.GenMeshTorus(0.36f, 1f / 1.36f, 36, 18),
+            FlippedPlane(),
         ];
         var down = Matrix4x4.CreateTranslation(0, -0.5f, 0);
         _parts = new Part[Enum.GetValues<MeshKind>().Length][];
@@ -132,6 +140,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetUniform(_locGround, FloorBounce);
         SetUniform(Raylib.GetShaderLocation(_lit, "fillDir"), FillToward);
         SetUniform(_locShadowTexel, 1f / ShadowSize);
+    }
+
+    // Decal prints stay in the render textures they were drawn into, which hold their rows
+    // bottom first: the quad they are drawn on reads its texture upside down to match.
+    private const int DecalQuad = 8;
+
+    private static Mesh FlippedPlane()
+    {
+        var plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        for (int i = 0; i < plane.VertexCount; i++) plane.TexCoords[2 * i + 1] = 1f - plane.TexCoords[2 * i + 1];
+        Raylib.UpdateMeshBuffer(plane, 1, plane.TexCoords, plane.VertexCount * 2 * sizeof(float), 0);
+        return plane;
     }
 
     // A framebuffer with only a depth texture: the shadow pass writes no colour.
@@ -276,7 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _clear[_clearCount++] = new Item
             {
                 Model = Matrix4x4.Transpose(world),
-                Mesh = _parts[(int)MeshKind.Plane][0].Mesh,
+                Mesh = DecalQuad,
                 Tint = RlColor.White,
                 Surface = new Vector4(0, 0, 0, 0.3f),
                 Texture = texture,
@@ -288,6 +308,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int KitIndex(MeshData kit) => -1 - _kit.Slot(kit);
 
     private Mesh MeshAt(int index) => index >= 0 ? _meshes[index] : _kit[-1 - index];
+
+    private bool CastersAsInMap()
+    {
+        int n = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (!item.Casts) continue;
+            if (n == _mapCount || _mapMeshes[n] != item.Mesh || _mapModels[n] != item.Model) return false;
+            n++;
+        }
+        return n == _mapCount;
+    }
+
+    private void KeepCasters()
+    {
+        _mapCount = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (!item.Casts) continue;
+            if (_mapCount == _mapModels.Length)
+            {
+                Array.Resize(ref _mapModels, _mapCount * 2);
+                Array.Resize(ref _mapMeshes, _mapCount * 2);
+            }
+            _mapModels[_mapCount] = item.Model;
+            _mapMeshes[_mapCount++] = item.Mesh;
+        }
+        _mapValid = true;
+    }
 
     private void AddCaster(Matrix4x4 world)
     {
@@ -304,7 +355,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderShadows()
     {
         _shadowsOn = _hasCamera && _casterCount > 0 && _shadowTarget.Id != 0;
-        if (!_shadowsOn) return;
+        if (!_shadowsOn)
+        {
+            _mapValid = false;
+            return;
+        }
+        if (_mapValid && CastersAsInMap()) return;
+        KeepCasters();
         // Rounded so that the light's view holds still while things move inside it.
         var centre = (_casterMin + _casterMax) * 0.5f;
         centre = new Vector3(MathF.Round(centre.X * 2) / 2, MathF.Round(centre.Y * 2) / 2, MathF.Round(centre.Z * 2) / 2);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
@@ -56,12 +57,16 @@ public enum MeshKind { Box, Cylinder, Sphere, Plane, Capsule, Cone, Torus }
 public sealed class MeshRenderer : Component
 {
     private MeshShape? _shape;
+    private Vector3 _shapeSize;
+    private MeshData? _kit;
 
+    /// <summary>The primitive drawn; with a <see cref="Shape"/>, the primitive that shape stands in for (a disc's is a cylinder).</summary>
     public MeshKind Mesh = MeshKind.Box;
 
     /// <summary>
-    /// A kit shape drawn instead of <see cref="Mesh"/>. Setting it picks the shape's mesh for the
-    /// object's world scale at that moment; scaling the object later stretches that mesh.
+    /// A kit shape drawn instead of <see cref="Mesh"/>, sized for the object's world scale at the
+    /// moment it is set; scaling the object later stretches that mesh. Setting it also sets
+    /// <see cref="Mesh"/> to the shape's nearest primitive, for whatever reads the footprint.
     /// </summary>
     public MeshShape? Shape
     {
@@ -69,12 +74,19 @@ public sealed class MeshRenderer : Component
         set
         {
             _shape = value;
-            Kit = value is null ? null : MeshKit.Get(value, Transform.LossyScale);
+            _kit = null;
+            if (value is null) return;
+            _shapeSize = Transform.LossyScale;
+            Mesh = value.Primitive;
         }
     }
 
-    /// <summary>The vertex data of <see cref="Shape"/> at this object's size; null for a primitive.</summary>
-    public MeshData? Kit { get; private set; }
+    /// <summary>
+    /// The vertex data of <see cref="Shape"/> at this object's size; null for a primitive. Built
+    /// (or found in the kit's cache) the first time something asks, so runs that draw nothing
+    /// never build a mesh.
+    /// </summary>
+    public MeshData? Kit => _shape is null ? null : _kit ??= MeshKit.Get(_shape, _shapeSize);
 
     public Material Material = Material.Default;
     public bool CastShadows = true;

@@ -66,7 +66,8 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
         var p = o.Transform.Position;
         var a = ScreenPoint(p);
         var b = ScreenPoint(new Vector3(to.X, p.Y, to.Z));
-        // About a hand's pace: a tenth of the screen's width in a little over five frames.
+        // About a hand's pace: the screen's whole width in 240 frames, never quicker than 12
+        // frames nor slower than 45, however short or long the way.
         int frames = Math.Clamp((int)(Vector2.Distance(a, b) / (Loop.Screen.Width / 240f)), 12, 45);
         hand.PressAndMove(a, b, frames).Pause(holdFrames);
     }
@@ -245,6 +246,7 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
     {
         private static readonly string[] BallTags = ["ColorBalls", "PlaneBalls", "Bomb"];
         private SceneObject? _gate;
+        private bool _tapped;
 
         protected override void Play(PointerScript hand)
         {
@@ -273,8 +275,6 @@ internal abstract class LevelPlan(SceneObject root, GameLoop loop, int thinkFram
             Drag(hand, bucket, drop, 5);
             hand.Release().Pause(Math.Max(ThinkFrames, 3));
         }
-
-        private bool _tapped;
     }
 
     /// <summary>Taps each tap-to-animate object once: the cutter comes down.</summary>

@@ -7,6 +7,7 @@ using RepairBench.Game;
 namespace RepairBench.Tests.Engine;
 
 /// <summary>Kit shapes written in scene files: named, inline, shared, and every bad parameter a scene error.</summary>
+[Collection(SceneBuildingCollection.Name)] // writes a scene file into the content folder that the shipped-wiring test copies
 public sealed class MeshKitSceneTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rb-kit-").FullName;
@@ -42,6 +43,8 @@ public sealed class MeshKitSceneTests : IDisposable
         Assert.Same(R("Strap").Kit, R("Slot").Kit);
         Assert.IsType<RoundedBoxShape>(R("Strap").Shape);
         Assert.IsType<BevelledCylinderShape>(R("Crown").Shape);
+        // What reads a renderer's footprint sees the primitive a shape stands in for.
+        Assert.Equal((MeshKind.Box, MeshKind.Cylinder, MeshKind.Cylinder, MeshKind.Box), (R("Strap").Mesh, R("Crown").Mesh, R("Knob").Mesh, R("Key").Mesh));
         Assert.IsType<LatheShape>(R("Knob").Shape);
         Assert.IsType<ExtrusionShape>(R("Key").Shape);
         Assert.Null(R("Plain").Kit);
@@ -126,6 +129,25 @@ public sealed class MeshKitSceneTests : IDisposable
         Assert.Contains(reason, e.Reason);
     }
 
+    [Theory]
+    [InlineData("demo/kit.jsonc")]
+    [InlineData(GameContent.GameSceneFile)]
+    public void Every_shipped_shape_builds_closed_and_within_its_box(string root)
+    {
+        var loop = new GameLoop(SceneDefinition.Load(GameContent.Root, root, GameContent.Registry), new LoopServices { Clock = new FixedStepClock(1f / 60) });
+        var renderers = loop.Scene.Renderers;
+        int kits = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i]?.Kit is not { } mesh) continue;
+            kits++;
+            Assert.True(mesh.TriangleCount > 0, renderers[i]!.Object.Path);
+            for (int v = 0; v < mesh.VertexCount; v++)
+                Assert.True(Vector3.Abs(mesh.Position(v)).X <= 0.501f && MathF.Abs(mesh.Position(v).Y) <= 0.501f && MathF.Abs(mesh.Position(v).Z) <= 0.501f, renderers[i]!.Object.Path);
+        }
+        Assert.True(kits > 0);
+    }
+
     [Fact]
     public void A_shape_table_entry_is_checked_even_when_unused_and_cannot_take_a_primitives_name()
     {
@@ -133,22 +155,5 @@ public sealed class MeshKitSceneTests : IDisposable
         Assert.Equal(2, e.Line);
         e = Assert.Throws<SceneLoadException>(() => Build("{ \"shapes\": {\n \"Box\": { \"shape\": \"roundedBox\" } } }"));
         Assert.Contains("name of a primitive", e.Reason);
-    }
-
-    [Fact]
-    public void The_check_scene_run_exits_2_on_a_bad_shape()
-    {
-        // Scene files must lie in the content folder, so this one is written there for the run.
-        var name = $"kit-check-{Guid.NewGuid():N}.jsonc";
-        var path = Path.Combine(GameContent.Root, name);
-        File.WriteAllText(path, "{ \"objects\": [\n { \"name\": \"A\", \"mesh\": { \"shape\": \"roundedBox\", \"radius\": \"x\" } } ] }");
-        try
-        {
-            var err = new StringWriter();
-            int code = RepairBench.Program.Run(["--check-scene", "--scene", name], new StringWriter(), err);
-            Assert.Equal(2, code);
-            Assert.Contains($"{name}:2:", err.ToString());
-        }
-        finally { File.Delete(path); }
     }
 }

@@ -18,6 +18,9 @@ public abstract class MeshShape
     /// <summary>Equal for equal parameters: what the kit caches by.</summary>
     public abstract string Key { get; }
 
+    /// <summary>The primitive with the same footprint: round shapes are cylinders, the others boxes.</summary>
+    public abstract MeshKind Primitive { get; }
+
     /// <summary>The triangles for an object whose world scale is <paramref name="size"/> (every component positive).</summary>
     internal abstract MeshData Build(Vector3 size);
 
@@ -41,6 +44,7 @@ public sealed class RoundedBoxShape(float radius, int segments) : MeshShape
     public int Segments { get; } = segments;
 
     public override string Key => $"roundedBox r={F(Radius)} s={Segments}";
+    public override MeshKind Primitive => MeshKind.Box;
 
     // Each face: its outward axis and two axes across it, ordered so that across-1 x across-2 = outward.
     private static readonly (Vector3 N, Vector3 U, Vector3 V)[] Faces =
@@ -120,6 +124,7 @@ public sealed class LatheShape : MeshShape
     }
 
     public override string Key { get; }
+    public override MeshKind Primitive => MeshKind.Cylinder;
 
     internal override MeshData Build(Vector3 size) => Revolve(Profile, Sides, size);
 
@@ -201,6 +206,7 @@ public sealed class BevelledCylinderShape(float bevel, int sides, int segments) 
     public int Segments { get; } = segments;
 
     public override string Key => $"cylinder b={F(Bevel)} n={Sides} s={Segments}";
+    public override MeshKind Primitive => MeshKind.Cylinder;
 
     internal override MeshData Build(Vector3 size)
     {
@@ -253,6 +259,7 @@ public sealed class ExtrusionShape : MeshShape
     }
 
     public override string Key { get; }
+    public override MeshKind Primitive => MeshKind.Box;
 
     internal override MeshData Build(Vector3 size)
     {

@@ -1,0 +1,66 @@
+using RepairBench.Desktop;
+using RepairBench.Engine.Core;
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Input;
+using RepairBench.Engine.Settings;
+using RepairBench.Game;
+
+namespace RepairBench.Benchmarks;
+
+/// <summary>
+/// Frame-exact pictures of the window, for comparing what the player sees before and after a
+/// change to the drawing: the main menu and levels 1, 7 and 16 (the last two after their winning
+/// replays have run a while), each on a fixed 60 Hz clock, so that two builds show the same frame.
+/// <code>
+///   RepairBench.Benchmarks shots      (pictures go to the window's capture folder)
+/// </code>
+/// </summary>
+internal static class WindowShots
+{
+    public static int Run()
+    {
+        var def = GameContent.LoadScene();
+        var log = new DebugLog(Console.Error);
+        var window = DesktopFrontEnd.Open(def.ContentRoot, log, Console.Error, out var error)
+            ?? throw new InvalidOperationException(error);
+        try
+        {
+            Shoot(window, def, log, "menu", level: 1, replay: null, frames: 90);
+            Shoot(window, def, log, "level01", 1, WinningReplays.FileOf(WinningReplays.DefaultFolder, 1), 70);
+            Shoot(window, def, log, "level07", 7, WinningReplays.FileOf(WinningReplays.DefaultFolder, 7), 100);
+            Shoot(window, def, log, "level16", 16, WinningReplays.FileOf(WinningReplays.DefaultFolder, 16), 60);
+        }
+        finally
+        {
+            window.Dispose();
+        }
+        // Each picture is logged with its path ("screenshot saved: ...").
+        return 0;
+    }
+
+    private static void Shoot(DesktopFrontEnd window, Engine.Loading.SceneDefinition def, DebugLog log, string name, int level, string? replay, int frames)
+    {
+        WinningReplays.ResetClassWideState();
+        var input = replay is null ? null : ReplayInput.Load(replay);
+        var loop = new GameLoop(def, new LoopServices
+        {
+            Clock = new FixedStepClock(1f / 60),
+            Input = (IInputSource?)input ?? new QueuedInput(),
+            Screen = window.Screen,
+            Audio = window.Audio,
+            Log = log,
+            Settings = SettingsStore.InMemory(new Dictionary<string, int> { ["totallevels"] = level, ["Tutorial"] = 1 }),
+            Capture = window.Capture,
+            UriOpener = window.UriOpener,
+            Application = window,
+        });
+        if (input is not null) input.Loop = loop;
+        for (int i = 0; i < frames; i++)
+        {
+            window.BeginFrame(gameInput: false);
+            loop.RunFrame();
+            if (i == frames - 1) window.Capture.Capture($"{name}.png", 1);
+            window.Present(loop);
+        }
+    }
+}

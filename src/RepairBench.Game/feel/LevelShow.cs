@@ -29,6 +29,7 @@ public sealed class LevelShow : Behaviour, IFrameStepHandler
         show = Show.Win;
         age = 0f;
         Loop.PlayCue(winSound, 0.8f, 0.03f);
+        WinLife.BeginAll(Object);
     }
 
     public void Fail()

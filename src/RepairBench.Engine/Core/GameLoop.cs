@@ -335,6 +335,7 @@ public sealed class GameLoop
     {
         _dragTarget = null;
         var hit = UiHitTest(scene, p, out bool blocked);
+        Input.PointerPressOnUi = hit is not null || blocked;
         if (hit is not null)
         {
             _pressedButton = hit;

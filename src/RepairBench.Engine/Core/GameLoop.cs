@@ -69,6 +69,8 @@ public sealed class GameLoop
     public DebugLog Log { get; }
     public SettingsStore Settings { get; }
     public IAudioBackend Audio { get; }
+    /// <summary>What the music does across reloads and under the effects; the device follows it.</summary>
+    public MusicDeck Music { get; } = new();
     public IScreen Screen { get; }
     public RandomSource Random { get; }
     /// <summary>Random numbers for looks only (particles), kept apart so that effects never shift the game's sequence.</summary>
@@ -203,6 +205,7 @@ public sealed class GameLoop
         }
 
         Time.UnscaledDeltaTime = raw;
+        Music.Step(raw);
         float frameDelta = raw * Time.TimeScale;
         Time.DeltaTime = frameDelta;
         Time.Time += frameDelta;

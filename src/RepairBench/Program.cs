@@ -103,6 +103,8 @@ public static class Program
 
         var log = new DebugLog(stderr);
         var settings = SettingsStore.Open(options.Settings ?? SettingsStore.DefaultPath(), log);
+        // A win's write would otherwise hold up its frame for as long as the disk takes.
+        settings.WriteInBackground();
 
         try
         {
@@ -118,6 +120,11 @@ public static class Program
             // A target that was there at the check and is gone when its line comes.
             stderr.WriteLine($"replay error: {e.Message}");
             return ExitBadInput;
+        }
+        finally
+        {
+            // The last write lands before the process ends.
+            settings.Flush();
         }
     }
 

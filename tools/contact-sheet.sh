@@ -4,6 +4,7 @@
 #   bash tools/contact-sheet.sh                 # every level of the cycle, all three shapes
 #   bash tools/contact-sheet.sh 1 7 17          # only these levels (and the menu and dialogs)
 #   SHEET_SIZES="720x1280" bash tools/contact-sheet.sh
+#   SHEET_FROM=/tmp/tmp.abc bash tools/contact-sheet.sh   # sheets again from pictures kept earlier
 #
 # For each window shape (1280x720, 720x1280, 800x450) it takes the menu, the menu over a paused
 # level, every dialog (exit, rate, complete, fail) and every level at its start, in the middle of its first drag
@@ -28,7 +29,8 @@ for tool in Xvfb montage convert python3 dotnet; do
 done
 if [ ! -f "$dll" ]; then dotnet build src/RepairBench -c "$config" -nologo -v q; fi
 
-work=$(mktemp -d)
+work="${SHEET_FROM:-$(mktemp -d)}"
+[ -n "${SHEET_FROM:-}" ] && SHEET_KEEP=1
 pids=()
 cleanup() {
     for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
@@ -150,21 +152,32 @@ EOF
     wait "$xvfb" 2>/dev/null || true
 }
 
-for size in "${sizes[@]}"; do
-    shoot_shape "$size" &
-    pids+=($!)
-done
-for p in "${pids[@]}"; do wait "$p"; done
-pids=()
+if [ -z "${SHEET_FROM:-}" ]; then
+    for size in "${sizes[@]}"; do
+        shoot_shape "$size" &
+        pids+=($!)
+    done
+    for p in "${pids[@]}"; do wait "$p"; done
+    pids=()
+fi
 
 mkdir -p "$out"
 for size in "${sizes[@]}"; do
     shots="$work/$size/data/repair-bench/screenshots"
     [ -d "$shots" ] || { echo "contact sheet: no pictures at $size" >&2; exit 1; }
     w=${size%x*}; h=${size#*x}
-    # Thumbnails 288 pixels on their long side: four to a row, six for portrait pictures.
-    tile=4; thumb=288x162; [ "$h" -gt "$w" ] && { tile=6; thumb=162x288; }
+    # Thumbnails 288 pixels on their long side: one level to a row, two for portrait pictures.
+    tile=4; thumb=288x162; [ "$h" -gt "$w" ] && { tile=8; thumb=162x288; }
+    # The menu and the dialogs on rows of their own, so that each level's pictures share a row.
+    pictures=($(ls "$shots"/00-*.png | sort))
+    while [ $((${#pictures[@]} % tile)) -ne 0 ]; do pictures+=(null:); done
+    # Four places per level, left empty where a level gave no picture (no results when it was lost).
+    for level in $(ls "$shots"/level*.png | sed 's/.*\/\(level[0-9]*\)-.*/\1/' | sort -u); do
+        for what in 1-start 2-mid 3-after 4-result; do
+            if [ -f "$shots/$level-$what.png" ]; then pictures+=("$shots/$level-$what.png"); else pictures+=(null:); fi
+        done
+    done
     montage -label '%t' -font DejaVu-Sans -pointsize 13 -geometry "$thumb+5+5" -tile "${tile}x" -background '#1c2230' -fill white \
-        $(ls "$shots"/*.png | sort) -quality 72 "$out/$size.jpg"
+        "${pictures[@]}" -quality 72 "$out/$size.jpg"
     echo "contact sheet: $out/$size.jpg ($(ls "$shots"/*.png | wc -l) pictures)"
 done

@@ -261,7 +261,19 @@ deliver "$tmp/tickc.wav" tick.wav
 new "$tmp/wh.wav" synth 0.45 pinknoise bandpass 1500 1.5q fade h 0.12 0.45 0.25
 deliver "$tmp/wh.wav" whoosh.wav
 
-for f in place success applause fail hammer wrench screw pop grab drop wrong hover click tick whoosh; do
+# hum: a repaired motor running up, a low buzz that rises and settles.
+new "$tmp/hm1.wav" synth 0.9 sawtooth 70-110 gain -14 lowpass 600 fade l 0.08 0.9 0.3
+new "$tmp/hm2.wav" synth 0.9 sine 140-220 gain -12 fade l 0.08 0.9 0.3
+mix "$tmp/hum.wav" "$tmp/hm1.wav" "$tmp/hm2.wav"
+deliver "$tmp/hum.wav" hum.wav
+
+# chime: a light or a screen comes on, two soft bell notes a fifth apart.
+new "$tmp/ch1.wav" synth 0.5 sine 1318 fade l 0.003 0.5 0.45 gain -8 pad 0 0.1
+new "$tmp/ch2.wav" synth 0.5 sine 1976 fade l 0.003 0.5 0.45 gain -10 pad 0.1 0
+mix "$tmp/chime.wav" "$tmp/ch1.wav" "$tmp/ch2.wav"
+deliver "$tmp/chime.wav" chime.wav
+
+for f in place success applause fail hammer wrench screw pop grab drop wrong hover click tick whoosh hum chime; do
     printf '%-12s %s s\n' "$f.wav" "$(soxi -D "$out/$f.wav")"
 done
 printf '%-12s %s s\n' "music.ogg" "$(soxi -D "$out/music.ogg")"

@@ -69,7 +69,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!Ready) _stderr.WriteLine(NoDeviceWarning);
         Preload(scene);
         for (int i = 0; i < _early.Count; i++)
-            if (_early[i] is { IsPlaying: true, Removed: false } source) Play(source);
+            if (_early[i] is { IsPlaying: true, Removed: false } source)
+            {
+                if (source.Loop) PlayMusic(source, fromStart: true);
+                else Play(source);
+            }
         _early.Clear();
     }
 
@@ -95,30 +99,39 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(SoundSource source)
     {
+        if (source.Loop) { PlayMusic(source, fromStart: true); return; }
         if (!Started)
         {
             if (!_early.Contains(source)) _early.Add(source);
             return;
         }
         if (!Ready || source.Clip is not { File.Length: > 0 } clip) return;
-        float volume = Math.Clamp(source.Volume, 0f, 1f);
-        if (source.Loop)
+        PlayOneShot(clip.File, source, Math.Clamp(source.Volume, 0f, 1f), source.Pitch);
+    }
+
+    // Whether the stream starts over or carries on is the engine's music deck's call.
+    public void PlayMusic(SoundSource source, bool fromStart)
+    {
+        if (!Started)
         {
-            var stream = StreamOf(clip.File);
-            if (stream is null) return;
-            stream.Owner = source;
-            stream.Volume = volume;
-            Raylib.SetMusicVolume(stream.Music, volume);
-            // Every reload builds a new music source and plays it: the same clip already
-            // playing carries on from where it is rather than starting over.
-            if (stream.Playing) return;
-            Raylib.PlayMusicStream(stream.Music);
-            _playing.Add(stream);
-            stream.Playing = true;
+            if (!_early.Contains(source)) _early.Add(source);
             return;
         }
-        PlayOneShot(clip.File, source, volume, source.Pitch);
+        if (!Ready || source.Clip is not { File.Length: > 0 } clip) return;
+        var stream = StreamOf(clip.File);
+        if (stream is null) return;
+        stream.Owner = source;
+        stream.Volume = MusicVolume(source);
+        Raylib.SetMusicVolume(stream.Music, stream.Volume);
+        if (stream.Playing && !fromStart) return;
+        if (stream.Playing) Raylib.StopMusicStream(stream.Music);
+        else _playing.Add(stream);
+        Raylib.PlayMusicStream(stream.Music);
+        stream.Playing = true;
     }
+
+    private static float MusicVolume(SoundSource source) =>
+        Math.Clamp(source.Volume, 0f, 1f) * (source.IsAttached ? source.Scene.Loop.Music.Gain : 1f);
 
     public void PlayCue(SoundClip clip, float volume, float pitch)
     {
@@ -166,7 +179,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (s.Owner is { } owner)
             {
                 if (owner.Removed) { Raylib.StopMusicStream(s.Music); s.Playing = false; _playing.RemoveAt(i--); continue; }
-                float v = Math.Clamp(owner.Volume, 0f, 1f);
+                float v = MusicVolume(owner);
                 if (v != s.Volume) { s.Volume = v; Raylib.SetMusicVolume(s.Music, v); }
             }
             Raylib.UpdateMusicStream(s.Music);

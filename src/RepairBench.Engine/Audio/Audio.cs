@@ -24,6 +24,11 @@ public interface IAudioBackend
     void Stop(SoundSource source);
     /// <summary>A one-shot feedback sound that belongs to no object: a grab, a click, a tick.</summary>
     void PlayCue(SoundClip clip, float volume, float pitch) { }
+    /// <summary>
+    /// A looping source plays: from the beginning when <paramref name="fromStart"/>, otherwise its
+    /// clip is already streaming and carries on, now owned by <paramref name="source"/>.
+    /// </summary>
+    void PlayMusic(SoundSource source, bool fromStart) => Play(source);
 }
 
 /// <summary>Plays nothing and remembers what was played, in order (the most recent plays), so that tests and dumps can tell.</summary>
@@ -73,13 +78,16 @@ public sealed class SoundSource : Component
             Pitch += PitchClimb * clip.Run;
         }
         IsPlaying = true;
-        Scene.Loop.Audio.Play(this);
+        if (Loop) Scene.Loop.Audio.PlayMusic(this, Scene.Loop.Music.Play(this));
+        else Scene.Loop.Audio.Play(this);
         Scene.Loop.RecordPlayed(this);
     }
 
     public void Stop()
     {
         IsPlaying = false;
+        // A music source that no longer owns its stream (a new scene's took it over) stops nothing.
+        if (Loop && !Scene.Loop.Music.Stop(this)) return;
         Scene.Loop.Audio.Stop(this);
     }
 

@@ -69,6 +69,8 @@ public sealed class GameLoop
     public DebugLog Log { get; private set; }
     public SettingsStore Settings { get; private set; }
     public IAudioBackend Audio { get; private set; }
+    /// <summary>What the music does across reloads and under the effects; the device follows it.</summary>
+    public MusicDeck Music { get; } = new();
     public IScreen Screen { get; private set; }
     public RandomSource Random { get; private set; }
     /// <summary>Random numbers for looks only (particles), kept apart so that effects never shift the game's sequence.</summary>
@@ -223,6 +225,7 @@ public sealed class GameLoop
         }
 
         Time.UnscaledDeltaTime = raw;
+        Music.Step(raw);
         float frameDelta = raw * Time.TimeScale;
         Time.DeltaTime = frameDelta;
         Time.Time += frameDelta;
@@ -352,6 +355,7 @@ public sealed class GameLoop
     {
         _dragTarget = null;
         var hit = UiHitTest(scene, p, out bool blocked);
+        Input.PointerPressOnUi = hit is not null || blocked;
         if (hit is not null)
         {
             _pressedButton = hit;

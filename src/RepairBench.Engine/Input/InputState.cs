@@ -34,6 +34,8 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>This frame's press went to the UI (a button, or a panel that takes the pointer), not to the scene behind it.</summary>
+    public bool PointerPressOnUi { get; internal set; }
 
     public bool WasPressed(Key key) => (int)key >= 0 && (int)key < _pressed.Length && _pressed[(int)key];
 
@@ -42,6 +44,7 @@ public sealed class InputState
         Array.Clear(_pressed);
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
+        PointerPressOnUi = false;
     }
 
     internal void Apply(in InputEvent e)

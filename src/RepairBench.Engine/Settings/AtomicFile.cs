@@ -4,7 +4,7 @@ using RepairBench.Engine.Platform;
 namespace RepairBench.Engine.Settings;
 
 /// <summary>
-/// Replaces a small file's content atomically, the way the settings store writes its own: a
+/// Replaces a small file's content atomically (the settings store and the window's placement): a
 /// temporary file created afresh beside it, flushed to disk, renamed over the old one, and the
 /// folder flushed, so a crash mid-write leaves the old file or the new one, never a torn one.
 /// </summary>

@@ -260,23 +260,9 @@ public sealed class SettingsStore
         var path = _path!;
         try
         {
-            // Whatever took the place since the start (a folder, a device) is not ours to replace.
-            if (FileKinds.Of(path) is not (FileKind.Missing or FileKind.Regular))
-                throw new IOException("the path is no longer a regular file");
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            var tmp = TemporaryPath;
-            RemoveStaleTemporary();
-            // Created afresh, never opened through a link planted at its name.
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(json);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
             // The rename is durable only once the folder's entry reaches the disk.
-            if (FolderSync.Flush(dir) is { } failure) fail($"settings folder {dir} could not be flushed: {failure}");
+            if (AtomicFile.WriteAllText(path, json) is { } failure)
+                fail($"settings folder {Path.GetDirectoryName(Path.GetFullPath(path))} could not be flushed: {failure}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

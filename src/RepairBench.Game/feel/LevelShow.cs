@@ -15,6 +15,9 @@ public sealed class LevelShow : Behaviour, IFrameStepHandler
     public SoundClip? winSound;
     public float hop = 0.45f;
     public float swing = 14f;
+    /// <summary>How far the music dips at a win (0 to 1), and for how many seconds.</summary>
+    public float MusicDuck = 0.6f;
+    public float MusicDuckHold = 1.6f;
 
     private const float WinTime = 1.1f;
     private const float FailTime = 0.6f;
@@ -29,6 +32,9 @@ public sealed class LevelShow : Behaviour, IFrameStepHandler
         show = Show.Win;
         age = 0f;
         Loop.PlayCue(winSound, 0.8f, 0.03f);
+        WinLife.BeginAll(Object);
+        // The applause and the device's own sound come first for a moment.
+        Loop.Music.Duck(MusicDuck, MusicDuckHold);
     }
 
     public void Fail()

@@ -110,7 +110,9 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
             totallevels = 1;
             Settings.SetInt(TotalLevelsKey, 1);
         }
-        currentLevel = Settings.GetInt(CurrentLevelKey, 1);
+        // A store that names the root to play but keeps no count of levels played (a level
+        // started on its own, from a tool) counts from that root, so the badge names it.
+        currentLevel = Settings.GetInt(CurrentLevelKey, totallevels);
         totallevels = Settings.GetInt(TotalLevelsKey, 1);
 
         int count = AllLevels?.ChildCount ?? 0;
@@ -269,7 +271,7 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
     // Both values come from the store, not from the fields.
     private void LevelIncreaseFunction()
     {
-        currentLevel = Settings.GetInt(CurrentLevelKey, 1);
+        currentLevel = Settings.GetInt(CurrentLevelKey, Settings.GetInt(TotalLevelsKey, 1));
         int next = Settings.GetInt(TotalLevelsKey, 1) + 1;
         if (next > LevelCycle) next = 1;
         totallevels = next;

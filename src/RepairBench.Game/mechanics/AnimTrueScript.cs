@@ -15,7 +15,8 @@ public sealed class AnimTrueScript : Behaviour, IFrameStepHandler
 
     public void FrameStep()
     {
-        if (!Input.PointerPressedThisFrame) return;
+        // A press the UI took (Play, a Tap! button) is not also a tap on what lies behind it.
+        if (!Input.PointerPressedThisFrame || Input.PointerPressOnUi) return;
         var camera = Scene.MainCamera;
         if (camera is null) return;
         var ray = camera.ScreenPointToRay(Input.PointerPosition);

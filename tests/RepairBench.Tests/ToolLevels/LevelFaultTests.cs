@@ -149,6 +149,26 @@ public sealed class LevelFaultTests : LevelPlayTest
         Assert.Equal(bucket, level.Get("Bucket").Transform.Position);
     }
 
+    // ---- level 16: the press on Play is not also a tap on the cutter ------------------------------
+
+    [Fact]
+    public void Pressing_Play_over_the_cutter_in_a_portrait_window_does_not_chop_the_block()
+    {
+        // In a tall window the cutter lies right under the Play button.
+        var level = new LevelPlay(16, new FixedScreen(720, 1280));
+        var play = UiLayoutCentre(level, "MainMenuUI/PlayButton");
+        var cam = level.Game.Scene.MainCamera!;
+        var ray = cam.ScreenPointToRay(play);
+        Assert.True(level.Game.Scene.Physics.Raycast(ray.Origin, ray.Direction, 100, out var hit) && hit.Object.Name == "Cutter",
+            "the cutter is no longer under Play; the case needs another place");
+        level.Step(120);
+        Assert.False(level.Get("Cutter").GetComponent<AnimationController>()!.Enabled);
+        Assert.Equal(0, level.Completions);
+    }
+
+    private static Vector2 UiLayoutCentre(LevelPlay level, string path) =>
+        RepairBench.Engine.Ui.UiLayout.Center(RepairBench.Engine.Ui.UiLayout.ScreenRect(level.Game.Get(path).GetComponent<RepairBench.Engine.Ui.UiRect>()!, level.Game.Loop.Screen));
+
     // ---- level 15: an empty bay does not look full ---------------------------------------------
 
     /// <summary>Hue in degrees and saturation, 0 to 1.</summary>

@@ -27,7 +27,7 @@ public static class Program
             return 0;
         }
         if (args.Length > 0 && args[0] == "shots") return WindowShots.Run();
-        if (args.Length > 0 && args[0] == "next") return LevelChangeBenchmark.Run();
+        if (args.Length > 0 && args[0] == "next") return LevelChangeBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null);
         if (args.Length > 0 && args[0] == "startup") return StartUpBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "levels") return LevelPlayBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "write-wins") return WinningReplays.Write(args[1..]);

@@ -11,7 +11,7 @@ namespace RepairBench;
 /// <summary>Runs the game in a desktop window.</summary>
 internal static class DesktopLauncher
 {
-    public static int Run(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
+    public static int Run(Options options, SceneDefinition scene, GameLoop loop, SettingsStore settings, DebugLog log, ReplayInput? replay,
         StreamWriter? recordWriter, FrameStatsFile? frameStats, TextWriter stdout, TextWriter stderr)
     {
         // A run with a size of its own leaves the remembered placement alone.
@@ -25,7 +25,6 @@ internal static class DesktopLauncher
             return Program.ExitRuntime;
         }
 
-        GameLoop loop;
         RecordingInput? recording = null;
         Autoplay.AutoPlayer? player = null;
         ContentReload? reload = null;
@@ -39,7 +38,7 @@ internal static class DesktopLauncher
                 // Recorded in reference pixels, the way replays are read back on any window size.
                 input = recording = new RecordingInput(input, recordWriter, () => Program.ReferenceScale(screen));
             }
-            loop = new GameLoop(scene, new LoopServices
+            loop.UseServices(new LoopServices
             {
                 Clock = window.Clock,
                 Input = input,

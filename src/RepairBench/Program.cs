@@ -40,17 +40,18 @@ public static class Program
         }
 
         SceneDefinition scene;
+        GameLoop loop;
         ReplayInput? replay = null;
         try
         {
             scene = GameContent.LoadScene(options.Scene, options.Content);
-            // Build once into a throwaway loop: every reference, and the game's own scene
-            // contract, is checked before anything runs or is written.
-            var check = new GameLoop(scene, new LoopServices { Clock = new FixedStepClock(0), Log = new DebugLog() });
+            // Built once, before anything is opened or written: every reference, and the game's own
+            // scene contract, is checked here, and this build is the one that runs.
+            loop = new GameLoop(scene, new LoopServices { Clock = new FixedStepClock(0), Log = new DebugLog() });
             if (options.Replay is not null)
             {
                 replay = ReplayInput.Load(options.Replay);
-                replay.CheckTargets(check.Scene);
+                replay.CheckTargets(loop.Scene);
             }
         }
         catch (SceneLoadException e)
@@ -102,21 +103,28 @@ public static class Program
 
         var log = new DebugLog(stderr);
         var settings = SettingsStore.Open(options.Settings ?? SettingsStore.DefaultPath(), log);
+        // A win's write would otherwise hold up its frame for as long as the disk takes.
+        settings.WriteInBackground();
 
         try
         {
             if (!options.Headless)
             {
-                return DesktopLauncher.Run(options, scene, settings, log, replay, recordWriter, frameStats, stdout, stderr);
+                return DesktopLauncher.Run(options, scene, loop, settings, log, replay, recordWriter, frameStats, stdout, stderr);
             }
 
-            return RunHeadless(options, scene, settings, log, replay, recordWriter, frameStats, stdout, stderr);
+            return RunHeadless(options, loop, settings, log, replay, recordWriter, frameStats, stdout, stderr);
         }
         catch (ReplayException e)
         {
             // A target that was there at the check and is gone when its line comes.
             stderr.WriteLine($"replay error: {e.Message}");
             return ExitBadInput;
+        }
+        finally
+        {
+            // The last write lands before the process ends.
+            settings.Flush();
         }
     }
 
@@ -157,7 +165,7 @@ public static class Program
         return ExitBadInput;
     }
 
-    private static int RunHeadless(Options options, SceneDefinition scene, SettingsStore settings, DebugLog log, ReplayInput? replay,
+    private static int RunHeadless(Options options, GameLoop loop, SettingsStore settings, DebugLog log, ReplayInput? replay,
         StreamWriter? recordWriter, FrameStatsFile? frameStats, TextWriter stdout, TextWriter stderr)
     {
         var platform = new RecordingPlatform(log);
@@ -168,7 +176,7 @@ public static class Program
         RecordingInput? recording = null;
         if (recordWriter is not null)
             input = recording = new RecordingInput(input ?? new Engine.Input.QueuedInput(), recordWriter, () => ReferenceScale(screen));
-        var loop = new GameLoop(scene, new LoopServices
+        loop.UseServices(new LoopServices
         {
             Clock = new FixedStepClock(1f / options.Fps),
             Input = input,

@@ -48,8 +48,8 @@ public sealed class GameLoop
     public const float PointerRayLength = 1000f;
 
     private ISceneFactory _factory;
-    private readonly IClock _clock;
-    private readonly IInputSource? _inputSource;
+    private IClock _clock;
+    private IInputSource? _inputSource;
     private readonly List<InputEvent> _events = new(16);
     private readonly RecentWindow<string> _played = new();
     private readonly RecentWindow<string> _cues = new();
@@ -66,19 +66,19 @@ public sealed class GameLoop
 
     public FrameTime Time { get; } = new();
     public InputState Input { get; } = new();
-    public DebugLog Log { get; }
-    public SettingsStore Settings { get; }
-    public IAudioBackend Audio { get; }
+    public DebugLog Log { get; private set; }
+    public SettingsStore Settings { get; private set; }
+    public IAudioBackend Audio { get; private set; }
     /// <summary>What the music does across reloads and under the effects; the device follows it.</summary>
     public MusicDeck Music { get; } = new();
-    public IScreen Screen { get; }
-    public RandomSource Random { get; }
+    public IScreen Screen { get; private set; }
+    public RandomSource Random { get; private set; }
     /// <summary>Random numbers for looks only (particles), kept apart so that effects never shift the game's sequence.</summary>
-    public RandomSource EffectRandom { get; }
-    public IScreenCapture Capture { get; }
-    public IUriOpener UriOpener { get; }
-    public IApplication Application { get; }
-    public IVideoAdService VideoAds { get; }
+    public RandomSource EffectRandom { get; private set; }
+    public IScreenCapture Capture { get; private set; }
+    public IUriOpener UriOpener { get; private set; }
+    public IApplication Application { get; private set; }
+    public IVideoAdService VideoAds { get; private set; }
     /// <summary>The ad calls the game made and the results it got, in order, since the loop began.</summary>
     public IReadOnlyList<string> AdCalls => _adCalls;
     /// <summary>True while a frame is suspended under an interruption (see <see cref="IInterruptionHandler"/>).</summary>
@@ -102,6 +102,29 @@ public sealed class GameLoop
     public GameLoop(ISceneFactory factory, LoopServices services)
     {
         _factory = factory;
+        Bind(services);
+        DelayedCalls = new DelayedCalls(Time);
+        Routines = new Routines(Time);
+        Scene = LoadScene();
+    }
+
+    /// <summary>
+    /// Runs the scene already built on other services from the first frame on. Start-up builds the
+    /// scene once, with nothing opened, to check it; the window and the files come after, and the
+    /// same build runs on them. Building touches none of the services, so the scene is the one a
+    /// loop made on these services would have built.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A frame has run already.</exception>
+    public void UseServices(LoopServices services)
+    {
+        if (Frame > 0) throw new InvalidOperationException("the services are chosen before the first frame");
+        Bind(services);
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_clock), nameof(Log), nameof(Settings), nameof(Audio), nameof(Screen),
+        nameof(Random), nameof(EffectRandom), nameof(Capture), nameof(UriOpener), nameof(Application), nameof(VideoAds))]
+    private void Bind(LoopServices services)
+    {
         _clock = services.Clock;
         _inputSource = services.Input;
         Log = services.Log;
@@ -114,9 +137,6 @@ public sealed class GameLoop
         UriOpener = services.UriOpener ?? _fallbackPlatform;
         Application = services.Application ?? _fallbackPlatform;
         VideoAds = services.VideoAds ?? NoVideoAds.Instance;
-        DelayedCalls = new DelayedCalls(Time);
-        Routines = new Routines(Time);
-        Scene = LoadScene();
     }
 
     /// <summary>Reloads the scene at the start of the next frame.</summary>

@@ -29,6 +29,12 @@ public sealed class SettingsStore
     private readonly string? _path;
     private readonly DebugLog? _log;
     private bool _saves;
+    private readonly object _gate = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failures = new();
+    private KeyValuePair<string, int>[]? _pending;
+    private bool _writing;
+    private bool _background;
+    private Action<string>? _reportNow, _reportLater;
 
     /// <summary>Number of writes made through this store, for checks that something wrote nothing.</summary>
     public int WriteCount { get; private set; }
@@ -185,23 +191,92 @@ public sealed class SettingsStore
     private void Save()
     {
         if (_path is null || !_saves) return;
-        try
+        if (!_background)
         {
-            // The rename is durable only once the folder's entry reaches the disk.
-            if (AtomicFile.WriteAllText(_path, ToJson()) is { } failure)
-                _log?.Error($"settings folder {Path.GetDirectoryName(Path.GetFullPath(_path))} could not be flushed: {failure}");
+            WriteFile(Json(_values), _reportNow ??= ReportNow);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        ReportFailures();
+        // The values are copied on the frame; the text is made and written on the worker.
+        var values = new KeyValuePair<string, int>[_values.Count];
+        int i = 0;
+        foreach (var kv in _values) values[i++] = kv;
+        bool start = false;
+        lock (_gate)
         {
-            _log?.Error($"settings file {_path} could not be written: {e.Message}");
+            _pending = values;
+            if (!_writing) _writing = start = true;
+        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteLoop(), this, preferLocal: false);
+    }
+
+    /// <summary>
+    /// From now on a write leaves the file to a worker, so a slow disk never holds up a frame; the
+    /// latest values are the ones written, and every write stays atomic. Failures are logged at the
+    /// next write or <see cref="Flush"/>. Call <see cref="Flush"/> before the process ends so the
+    /// last write lands.
+    /// </summary>
+    public void WriteInBackground() => _background = _path is not null;
+
+    /// <summary>Waits until what was set is on disk (at once for a store that writes on the spot), then logs any failure.</summary>
+    public void Flush()
+    {
+        if (!_background) return;
+        lock (_gate)
+            while (_writing) Monitor.Wait(_gate);
+        ReportFailures();
+    }
+
+    // Runs while there is something to write; a write set meanwhile is taken on the next turn.
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            KeyValuePair<string, int>[] values;
+            lock (_gate)
+            {
+                if (_pending is null)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                values = _pending;
+                _pending = null;
+            }
+            WriteFile(Json(values), _reportLater ??= _failures.Enqueue);
         }
     }
 
-    public string ToJson()
+    private void ReportNow(string failure) => _log?.Error(failure);
+
+    private void ReportFailures()
+    {
+        while (_failures.TryDequeue(out var failure)) _log?.Error(failure);
+    }
+
+    private void WriteFile(string json, Action<string> fail)
+    {
+        var path = _path!;
+        try
+        {
+            // The rename is durable only once the folder's entry reaches the disk.
+            if (AtomicFile.WriteAllText(path, json) is { } failure)
+                fail($"settings folder {Path.GetDirectoryName(Path.GetFullPath(path))} could not be flushed: {failure}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fail($"settings file {path} could not be written: {e.Message}");
+        }
+    }
+
+    public string ToJson() => Json(_values);
+
+    private static string Json(IEnumerable<KeyValuePair<string, int>> values)
     {
         var sb = new StringBuilder("{");
         bool first = true;
-        foreach (var kv in _values)
+        foreach (var kv in values)
         {
             sb.Append(first ? "\n  " : ",\n  ");
             first = false;

@@ -21,13 +21,17 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public void Every_write_lands_in_a_json_object_a_new_store_reads_back()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_write_lands_in_a_json_object_a_new_store_reads_back(bool background)
     {
         var file = PathOf("sub/settings.json");
         var s = SettingsStore.Open(file, new DebugLog());
+        if (background) s.WriteInBackground();
         s.SetInt("totallevels", 3);
         s.SetInt("SoundClick", 0);
+        s.Flush();
         Assert.Equal("{\n  \"SoundClick\": 0,\n  \"totallevels\": 3\n}\n", File.ReadAllText(file));
         var again = SettingsStore.Open(file, new DebugLog());
         Assert.Equal(3, again.GetInt("totallevels", 1));
@@ -74,15 +78,32 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(5, SettingsStore.Open(file, new DebugLog()).GetInt("CurrentLevel", 1));
     }
 
-    [Fact]
-    public void An_unwritable_place_is_logged_not_thrown()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unwritable_place_is_logged_not_thrown(bool background)
     {
         var blocker = PathOf("file-not-dir");
         File.WriteAllText(blocker, "x");
         var log = new DebugLog();
         var s = SettingsStore.Open(Path.Combine(blocker, "settings.json"), log);
+        if (background) s.WriteInBackground();
         s.SetInt("Tutorial", 1);
+        s.Flush();
         Assert.Equal(1, s.GetInt("Tutorial", 0));
         Assert.Equal(LogLevel.Error, Assert.Single(log.Lines).Level);
+    }
+
+    [Fact]
+    public void In_the_background_the_last_of_many_quick_writes_is_the_one_on_disk_after_the_flush()
+    {
+        var file = PathOf("settings.json");
+        var s = SettingsStore.Open(file, new DebugLog());
+        s.WriteInBackground();
+        for (int i = 1; i <= 200; i++) s.SetInt("totallevels", i);
+        s.Flush();
+        Assert.Equal(200, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 0));
+        Assert.Equal(200, s.WriteCount);
+        Assert.False(File.Exists(file + ".tmp"));
     }
 }

@@ -1,0 +1,295 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using RepairBench.Engine.Core;
+using RepairBench.Engine.Json;
+using RepairBench.Engine.Rendering;
+using RepairBench.Engine.Scene;
+using RepairBench.Engine.Ui;
+
+namespace RepairBench.Engine.Loading;
+
+public sealed partial class SceneDefinition
+{
+    private sealed class ObjectDef
+    {
+        public required string Name;
+        public required JsonNode Node;
+        public string Tag = "";
+        public bool Active = true;
+        public Vector3 Position;
+        public Quaternion Rotation = Quaternion.Identity;
+        public Vector3 Scale = Vector3.One;
+        public readonly List<ComponentDef> Components = [];
+        public readonly List<ObjectDef> Children = [];
+    }
+
+    private sealed class ComponentDef
+    {
+        public required Type Type;
+        public required JsonNode Node;
+        public bool Enabled = true;
+        public bool Configured;
+        public readonly List<(MemberSetter Setter, ValueMaker Make, JsonNode At)> Fields = [];
+    }
+
+    private delegate object? ValueMaker(BuildContext ctx);
+
+    private sealed class MemberSetter(MemberInfo member)
+    {
+        public Type Type { get; } = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        public SceneRangeAttribute? Range { get; } = member.GetCustomAttribute<SceneRangeAttribute>();
+        public string Name => member.Name;
+        public object? Get(object target) => member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
+        public void Set(object target, object? value)
+        {
+            if (member is FieldInfo f) f.SetValue(target, value);
+            else ((PropertyInfo)member).SetValue(target, value);
+        }
+    }
+
+    private static readonly string[] ObjectKeys =
+        ["name", "tag", "active", "position", "rotation", "scale", "mesh", "material", "color", "rect", "components", "children", "template", "file"];
+
+    private const int MaxDepth = 64;
+    /// <summary>How far from the origin an object may be placed: the whole game lives within a few metres of it.</summary>
+    public const float MaxCoordinate = 100_000f;
+    public const float MaxScale = 10_000f;
+
+    private ObjectDef ParseObject(JsonNode node, int depth)
+    {
+        if (depth > MaxDepth) throw Fail(node, "objects nest too deep (a template or file that includes itself?)");
+        if (node.Kind != JsonKind.Object) throw Fail(node, "an object entry must be a JSON object");
+        var merged = Resolve(node, depth);
+        foreach (var (key, value) in merged.Members)
+            if (Array.IndexOf(ObjectKeys, key) < 0) throw Fail(value, $"unknown key \"{key}\" on an object");
+
+        var nameNode = merged.Get("name") ?? throw Fail(node, "an object needs a \"name\"");
+        var name = Str(nameNode);
+        if (name.Length == 0 || name.Contains('/')) throw Fail(nameNode, "an object's name must be non-empty and contain no '/'");
+        var def = new ObjectDef { Name = name, Node = merged };
+        if (merged.Get("tag") is { } tag) def.Tag = Str(tag);
+        if (merged.Get("active") is { } active) def.Active = Bool(active);
+        if (merged.Get("position") is { } p) { def.Position = Vec3(p); InRange(p, -MaxCoordinate, MaxCoordinate, "a position"); }
+        if (merged.Get("rotation") is { } r) def.Rotation = EulerMath.FromEulerDegrees(Vec3(r));
+        if (merged.Get("scale") is { } s)
+        {
+            def.Scale = s.Kind == JsonKind.Number ? new Vector3(Num(s)) : Vec3(s);
+            InRange(s, -MaxScale, MaxScale, "a scale");
+        }
+
+        if (merged.Get("mesh") is { } mesh)
+        {
+            var c = new ComponentDef { Type = typeof(MeshRenderer), Node = mesh };
+            if (MeshShapeOf(mesh) is { } shape) c.Fields.Add((Member(typeof(MeshRenderer), "Shape", mesh), _ => shape, mesh));
+            else
+            {
+                var kind = ParseEnum(typeof(MeshKind), mesh);
+                c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
+            }
+            var matNode = merged.Get("material") ?? merged.Get("color");
+            if (matNode is not null)
+            {
+                var make = MaterialMaker(matNode);
+                c.Fields.Add((Member(typeof(MeshRenderer), "Material", matNode), make, matNode));
+            }
+            def.Components.Add(c);
+        }
+        else if (merged.Get("material") is { } stray) throw Fail(stray, "\"material\" needs a \"mesh\"");
+
+        if (merged.Get("rect") is { } rect) def.Components.Add(ParseRect(rect));
+
+        if (merged.Get("components") is { } comps)
+        {
+            if (comps.Kind != JsonKind.Array) throw Fail(comps, "\"components\" must be an array");
+            foreach (var c in comps.Items) def.Components.Add(ParseComponent(c));
+        }
+        if (merged.Get("children") is { } children)
+        {
+            if (children.Kind != JsonKind.Array) throw Fail(children, "\"children\" must be an array");
+            var names = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+            foreach (var ch in children.Items)
+            {
+                var child = ParseObject(ch, depth + 1);
+                if (!names.TryAdd(child.Name, child.Node))
+                    throw Fail(ch, $"duplicate name \"{child.Name}\" among the children of \"{name}\" (the first is at {names[child.Name].Where})");
+                def.Children.Add(child);
+            }
+        }
+        return def;
+    }
+
+    /// <summary>Applies "file" and "template": the base comes first, the entry's own keys win.</summary>
+    private JsonNode Resolve(JsonNode node, int depth)
+    {
+        if (depth > MaxDepth) throw Fail(node, "objects nest too deep (a template or file that includes itself?)");
+        var result = node;
+        if (node.Get("file") is { } file)
+        {
+            var content = ReadFile(Str(file), file);
+            if (content.Kind != JsonKind.Object) throw Fail(content, "an object file holds one object");
+            result = Merge(Resolve(content, depth + 1), Without(node, "file"));
+        }
+        if (result.Get("template") is { } t)
+        {
+            var tname = Str(t);
+            if (!_templates.TryGetValue(tname, out var template)) throw Fail(t, $"unknown template \"{tname}\"");
+            result = Merge(Resolve(template, depth + 1), Without(result, "template"));
+        }
+        return result;
+    }
+
+    private static JsonNode Without(JsonNode o, string key)
+    {
+        var list = new List<KeyValuePair<string, JsonNode>>();
+        foreach (var kv in o.Members) if (kv.Key != key) list.Add(kv);
+        return JsonNode.Object(o.File, o.Line, list);
+    }
+
+    private static JsonNode Merge(JsonNode baseNode, JsonNode over)
+    {
+        var list = new List<KeyValuePair<string, JsonNode>>();
+        foreach (var kv in baseNode.Members)
+        {
+            var o = over.Get(kv.Key);
+            if (o is null) list.Add(kv);
+            else if (kv.Key == "components") list.Add(new(kv.Key, MergeComponents(kv.Value, o)));
+            else if (kv.Key == "children" && kv.Value.Kind == JsonKind.Array && o.Kind == JsonKind.Array)
+                list.Add(new(kv.Key, MergeChildren(kv.Value, o)));
+            else if (kv.Key == "rect" && kv.Value.Kind == JsonKind.Object && o.Kind == JsonKind.Object)
+                list.Add(new(kv.Key, MergeFlat(kv.Value, o)));
+            else list.Add(new(kv.Key, o));
+        }
+        foreach (var kv in over.Members)
+            if (baseNode.Get(kv.Key) is null) list.Add(kv);
+        return JsonNode.Object(over.File, over.Line, list);
+    }
+
+    private static JsonNode MergeFlat(JsonNode a, JsonNode b)
+    {
+        var list = new List<KeyValuePair<string, JsonNode>>();
+        foreach (var kv in a.Members) list.Add(b.Get(kv.Key) is { } o ? new(kv.Key, o) : kv);
+        foreach (var kv in b.Members) if (a.Get(kv.Key) is null) list.Add(kv);
+        return JsonNode.Object(b.File, b.Line, list);
+    }
+
+    // Components of the same type merge field by field; new types are added after.
+    private static JsonNode MergeComponents(JsonNode a, JsonNode b)
+    {
+        if (a.Kind != JsonKind.Array || b.Kind != JsonKind.Array) return b;
+        var items = new List<JsonNode>();
+        var used = new bool[b.Items.Count];
+        foreach (var ca in a.Items)
+        {
+            var type = ca.Get("type")?.StringValue;
+            int match = -1;
+            for (int i = 0; i < b.Items.Count && type is not null; i++)
+                if (!used[i] && b.Items[i].Get("type")?.StringValue == type) { match = i; break; }
+            if (match < 0) items.Add(ca);
+            else { used[match] = true; items.Add(MergeFlat(ca, b.Items[match])); }
+        }
+        for (int i = 0; i < b.Items.Count; i++) if (!used[i]) items.Add(b.Items[i]);
+        return JsonNode.Array(b.File, b.Line, items);
+    }
+
+    // Children with the same name merge; new ones are added after.
+    private static JsonNode MergeChildren(JsonNode a, JsonNode b)
+    {
+        var items = new List<JsonNode>();
+        var used = new bool[b.Items.Count];
+        foreach (var ca in a.Items)
+        {
+            var name = ca.Get("name")?.StringValue;
+            int match = -1;
+            for (int i = 0; i < b.Items.Count && name is not null; i++)
+                if (!used[i] && b.Items[i].Get("name")?.StringValue == name) { match = i; break; }
+            if (match < 0) items.Add(ca);
+            else { used[match] = true; items.Add(Merge(ca, b.Items[match])); }
+        }
+        for (int i = 0; i < b.Items.Count; i++) if (!used[i]) items.Add(b.Items[i]);
+        return JsonNode.Array(b.File, b.Line, items);
+    }
+
+    private ComponentDef ParseRect(JsonNode rect)
+    {
+        if (rect.Kind != JsonKind.Object) throw Fail(rect, "\"rect\" must be an object");
+        var c = new ComponentDef { Type = typeof(UiRect), Node = rect };
+        foreach (var (key, v) in rect.Members)
+        {
+            switch (key)
+            {
+                case "anchor":
+                    var a = Vec2(v);
+                    c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => a, v));
+                    c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => a, v));
+                    break;
+                case "anchorMin": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => x, v)); break; }
+                case "anchorMax": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => x, v)); break; }
+                case "pivot": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Pivot", v), _ => x, v)); break; }
+                case "offset": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Offset", v), _ => x, v)); break; }
+                case "size": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Size", v), _ => x, v)); break; }
+                case "stretch":
+                    if (Bool(v))
+                    {
+                        c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => Vector2.Zero, v));
+                        c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => Vector2.One, v));
+                        c.Fields.Add((Member(typeof(UiRect), "Size", v), _ => Vector2.Zero, v));
+                    }
+                    break;
+                default: throw Fail(v, $"unknown key \"{key}\" in \"rect\"");
+            }
+        }
+        return c;
+    }
+
+    private ComponentDef ParseComponent(JsonNode node)
+    {
+        if (node.Kind != JsonKind.Object) throw Fail(node, "a component entry must be a JSON object");
+        var typeNode = node.Get("type") ?? throw Fail(node, "a component needs a \"type\"");
+        var typeName = Str(typeNode);
+        if (!_registry.TryGet(typeName, out var type)) throw Fail(typeNode, $"unknown component type \"{typeName}\"");
+        var def = new ComponentDef { Type = type, Node = node };
+        if (node.Get("enabled") is { } en) def.Enabled = Bool(en);
+        if (typeof(ISceneConfigured).IsAssignableFrom(type))
+        {
+            def.Configured = true;
+            return def;
+        }
+        foreach (var (key, value) in node.Members)
+        {
+            if (key is "type" or "enabled") continue;
+            var member = Member(type, key, value);
+            CheckRange(member, value);
+            def.Fields.Add((member, Compile(member.Type, value), value));
+        }
+        return def;
+    }
+
+    private static readonly Dictionary<(Type, string), MemberSetter?> MemberCache = [];
+
+    private static MemberSetter Member(Type type, string name, JsonNode at)
+    {
+        MemberSetter? setter;
+        lock (MemberCache)
+        {
+            if (!MemberCache.TryGetValue((type, name), out setter))
+            {
+                setter = FindMember(type, name);
+                MemberCache[(type, name)] = setter;
+            }
+        }
+        return setter ?? throw Fail(at, $"{type.Name} has no field \"{name}\" that a scene can set");
+    }
+
+    private static MemberSetter? FindMember(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+        {
+            var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            if (f is not null && !f.IsInitOnly) return new MemberSetter(f);
+            var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            if (p is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0) return new MemberSetter(p);
+        }
+        return null;
+    }
+}

@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Numerics;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Diagnostics;
@@ -59,9 +58,8 @@ public sealed class GameLoop
     private readonly RecordingPlatform _fallbackPlatform = new();
     private double _accumulator;
     private bool _reloadRequested;
-    private SceneObject? _dragTarget;
-    private Button? _pressedButton;
     private bool _suspended;
+    private readonly InputRouter _router;
     private readonly List<string> _adCalls = [];
 
     public FrameTime Time { get; } = new();
@@ -95,7 +93,7 @@ public sealed class GameLoop
     public bool QuitRequested { get; private set; }
     /// <summary>Number of completed frames.</summary>
     public long Frame => Time.FrameCount;
-    public SceneObject? DragTarget => _dragTarget;
+    public SceneObject? DragTarget => _router.DragTarget;
     /// <summary>When set, each frame's time per phase is kept here (frame statistics).</summary>
     public FramePhases? Phases { get; set; }
 
@@ -103,6 +101,7 @@ public sealed class GameLoop
     {
         _factory = factory;
         Bind(services);
+        _router = new InputRouter(this);
         DelayedCalls = new DelayedCalls(Time);
         Routines = new Routines(Time);
         Scene = LoadScene();
@@ -181,8 +180,7 @@ public sealed class GameLoop
         Routines.Clear();
         _expiries.Clear();
         _switchOffs.Clear();
-        _dragTarget = null;
-        _pressedButton = null;
+        _router.Reset();
         _suspended = false;
         _accumulator = 0;
         var scene = new GameScene(this, _factory.SceneName, _physics);
@@ -257,7 +255,7 @@ public sealed class GameLoop
         phases?.End(FramePhase.Physics);
 
         scene.FlushStarts();
-        PointerPhase(scene);
+        _router.Route(scene, _events);
         phases?.End(FramePhase.Pointer);
 
         scene.FlushStarts();
@@ -324,150 +322,16 @@ public sealed class GameLoop
     {
         Time.UnscaledDeltaTime = 0;
         Time.DeltaTime = 0;
-        _dragTarget = null;
-        PointerPhase(scene);
+        _router.DropDrag();
+        _router.Route(scene, _events);
         scene.FlushDestroyed();
         scene.CompactLists();
         Time.FrameCount++;
-    }
-
-    private void PointerPhase(GameScene scene)
-    {
-        for (int i = 0; i < _events.Count; i++)
-        {
-            var e = _events[i];
-            if (e.IsKey) { KeyShortcut(scene, e.Key); continue; }
-            if (e.Pointer == PointerEventKind.Down) PointerDown(scene, e.Position);
-            else if (e.Pointer == PointerEventKind.Up) PointerUp(scene, e.Position);
-            else UpdateHover(scene, e.Position);
-        }
-        var target = _dragTarget;
-        if (target is null) return;
-        if (!Input.PointerHeld || target.IsDestroyed || !target.ActiveInHierarchy) { _dragTarget = null; return; }
-        var comps = target.Components;
-        for (int i = 0, n = comps.Count; i < n && i < comps.Count; i++)
-        {
-            if (comps[i] is IDragStepHandler h && comps[i] is Behaviour b && b.Started && b.IsActiveAndEnabled) h.DragStep();
-        }
-    }
-
-    private void PointerDown(GameScene scene, Vector2 p)
-    {
-        _dragTarget = null;
-        var hit = UiHitTest(scene, p, out bool blocked);
-        Input.PointerPressOnUi = hit is not null || blocked;
-        if (hit is not null)
-        {
-            _pressedButton = hit;
-            hit.IsPressed = true;
-            PlayCue(hit.PressSound, 0.8f);
-            return;
-        }
-        if (blocked || _suspended) return;
-        var cam = scene.MainCamera;
-        if (cam is null) return;
-        var ray = cam.ScreenPointToRay(p);
-        _dragTarget = scene.Physics.PressTarget(ray.Origin, ray.Direction, PointerRayLength);
-    }
-
-    private void PointerUp(GameScene scene, Vector2 p)
-    {
-        _dragTarget = null;
-        var pressed = _pressedButton;
-        _pressedButton = null;
-        if (pressed is null) return;
-        pressed.IsPressed = false;
-        if (pressed.Removed || !pressed.IsActiveAndEnabled || !pressed.Interactable) return;
-        if (UiHitTest(scene, p, out _) == pressed) pressed.Click();
-    }
-
-    /// <summary>
-    /// A key press presses the topmost button that has the key as its shortcut, through the same
-    /// click as the pointer's; buttons under an open dialog are out of reach.
-    /// </summary>
-    private void KeyShortcut(GameScene scene, Key key)
-    {
-        int floor = Canvas.ModalFloor(scene);
-        Button? best = null;
-        int bestOrder = int.MinValue;
-        var buttons = scene.Buttons;
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            var b = buttons[i];
-            if (b is null || b.Shortcut != key || !b.IsActiveAndEnabled || !b.Interactable) continue;
-            var canvas = UiLayout.CanvasOf(b.Object);
-            if (canvas is null || !canvas.IsActiveAndEnabled || canvas.SortOrder < floor) continue;
-            if (canvas.SortOrder >= bestOrder) { best = b; bestOrder = canvas.SortOrder; }
-        }
-        if (best is null) return;
-        PlayCue(best.PressSound, 0.8f);
-        best.KeyPressedUntil = Time.UnscaledTime + Button.KeyPressLook;
-        best.Click();
-    }
-
-    private void UpdateHover(GameScene scene, Vector2 p)
-    {
-        var hovered = UiHitTest(scene, p, out _);
-        var buttons = scene.Buttons;
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            var b = buttons[i];
-            if (b is not null) b.IsHovered = ReferenceEquals(b, hovered);
-        }
     }
 
     /// <summary>
     /// The topmost interactable button under the screen point, if any; <paramref name="blocked"/>
     /// tells whether any UI element (a button or a pointer-blocking image) took the point.
     /// </summary>
-    public Button? UiHitTest(GameScene scene, Vector2 p, out bool blocked)
-    {
-        Button? best = null;
-        blocked = false;
-        int bestOrder = int.MinValue;
-        bool bestBlocks = false;
-        var canvases = scene.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (c is null || !c.IsActiveAndEnabled) continue;
-            if (_suspended && !HoldsScreen(scene, c)) continue;
-            int sequence = 0;
-            HitWalk(c.Object, p, c.SortOrder, ref sequence, ref best, ref bestOrder, ref bestBlocks);
-        }
-        blocked = bestBlocks;
-        return best;
-    }
-
-    private static bool HoldsScreen(GameScene scene, Canvas c)
-    {
-        var holders = scene.Interrupters;
-        for (int i = 0; i < holders.Count; i++)
-            if (holders[i] is { IsActiveAndEnabled: true } b && ReferenceEquals(UiLayout.CanvasOf(b.Object), c)) return true;
-        return false;
-    }
-
-    private void HitWalk(SceneObject o, Vector2 p, int sortOrder, ref int sequence, ref Button? best, ref int bestOrder, ref bool bestBlocks)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var rect = o.GetComponent<UiRect>();
-        if (rect is not null)
-        {
-            var button = o.GetComponent<Button>();
-            var image = o.GetComponent<Image>();
-            bool isButton = button is not null && button.IsActiveAndEnabled && button.Interactable;
-            bool blocks = isButton || (image is not null && image.IsActiveAndEnabled && image.BlocksPointer);
-            // Later elements draw over earlier ones; a higher sort order draws over any lower one.
-            int order = sortOrder * 100000 + sequence++;
-            if (blocks && order >= bestOrder && Contains(UiLayout.ScreenRect(rect, Screen), p))
-            {
-                bestOrder = order;
-                bestBlocks = true;
-                best = isButton ? button : null;
-            }
-        }
-        for (int i = 0; i < o.ChildCount; i++) HitWalk(o.GetChild(i), p, sortOrder, ref sequence, ref best, ref bestOrder, ref bestBlocks);
-    }
-
-    private static bool Contains(RectangleF r, Vector2 p) => p.X >= r.Left && p.X <= r.Right && p.Y >= r.Top && p.Y <= r.Bottom;
+    public Button? UiHitTest(GameScene scene, Vector2 p, out bool blocked) => _router.UiHitTest(scene, p, out blocked);
 }

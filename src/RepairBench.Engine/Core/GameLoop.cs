@@ -203,13 +203,7 @@ public sealed class GameLoop
         // Before any input: presses, replays and drags all see the view of this frame's screen.
         scene.MainCamera?.KeepFramed();
 
-        // Input and clock.
-        Input.BeginFrame();
-        _events.Clear();
-        _inputSource?.Poll(Time.FrameCount, _events);
-        for (int i = 0; i < _events.Count; i++) Input.Apply(_events[i]);
-        float raw = _clock.NextFrameDelta();
-        if (!(raw >= 0)) raw = 0;
+        float raw = ReadInput();
 
         // Outside services go first: ad results are delivered here and nowhere else, and a
         // screen that interrupts the game (an ad) suspends the whole frame.
@@ -222,17 +216,60 @@ public sealed class GameLoop
             return;
         }
 
-        Time.UnscaledDeltaTime = raw;
+        // The music's ducking runs on unscaled time, whatever the time scale.
         Music.Step(raw);
-        float frameDelta = raw * Time.TimeScale;
-        Time.DeltaTime = frameDelta;
-        Time.Time += frameDelta;
-        Time.UnscaledTime += raw;
+        float frameDelta = AdvanceClock(raw);
 
         scene.FlushStarts();
         phases?.End(FramePhase.Input);
 
-        // Fixed physics steps.
+        StepPhysics(scene, frameDelta);
+        phases?.End(FramePhase.Physics);
+
+        scene.FlushStarts();
+        _router.Route(scene, _events);
+        phases?.End(FramePhase.Pointer);
+
+        scene.FlushStarts();
+        StepBehaviours(scene);
+        phases?.End(FramePhase.Update);
+
+        scene.FlushStarts();
+        DelayedCalls.RunDue();
+        Routines.ResumeAll(Time.FrameCount);
+        phases?.End(FramePhase.Timers);
+
+        scene.FlushStarts();
+        AdvanceAnimators(scene, frameDelta);
+        EndFrame(scene);
+        phases?.End(FramePhase.Animation);
+    }
+
+    /// <summary>Applies this frame's input events and reads the clock: the unscaled seconds of this frame.</summary>
+    private float ReadInput()
+    {
+        Input.BeginFrame();
+        _events.Clear();
+        _inputSource?.Poll(Time.FrameCount, _events);
+        for (int i = 0; i < _events.Count; i++) Input.Apply(_events[i]);
+        float raw = _clock.NextFrameDelta();
+        return raw >= 0 ? raw : 0;
+    }
+
+    /// <summary>Moves the clock on by <paramref name="raw"/> seconds, scaled; the scaled seconds of this frame.</summary>
+    private float AdvanceClock(float raw)
+    {
+        Time.UnscaledDeltaTime = raw;
+        float frameDelta = raw * Time.TimeScale;
+        Time.DeltaTime = frameDelta;
+        Time.Time += frameDelta;
+        Time.UnscaledTime += raw;
+        return frameDelta;
+    }
+
+    /// <summary>Fixed physics steps, as many as the accumulated time allows (capped).</summary>
+    private void StepPhysics(GameScene scene, float frameDelta)
+    {
         _accumulator += frameDelta;
         int steps = 0;
         while (_accumulator >= FrameTime.PhysicsStep - 1e-7 && steps < MaxPhysicsStepsPerFrame)
@@ -252,35 +289,33 @@ public sealed class GameLoop
         }
         if (steps == MaxPhysicsStepsPerFrame && _accumulator > FrameTime.PhysicsStep) _accumulator = 0;
         Time.DeltaTime = frameDelta;
-        phases?.End(FramePhase.Physics);
+    }
 
-        scene.FlushStarts();
-        _router.Route(scene, _events);
-        phases?.End(FramePhase.Pointer);
-
-        scene.FlushStarts();
+    /// <summary>Frame steps of all active, enabled behaviours.</summary>
+    private void StepBehaviours(GameScene scene)
+    {
         var frameSteppers = scene.FrameSteppers;
         for (int i = 0, n = frameSteppers.Count; i < n; i++)
         {
             var b = frameSteppers[i];
             if (b is not null && b.Started && b.IsActiveAndEnabled) ((IFrameStepHandler)b).FrameStep();
         }
+    }
 
-        phases?.End(FramePhase.Update);
-
-        scene.FlushStarts();
-        DelayedCalls.RunDue();
-        Routines.ResumeAll(Time.FrameCount);
-        phases?.End(FramePhase.Timers);
-
-        scene.FlushStarts();
+    /// <summary>Animation controllers advance and fire their events.</summary>
+    private static void AdvanceAnimators(GameScene scene, float frameDelta)
+    {
         var animators = scene.Animators;
         for (int i = 0, n = animators.Count; i < n; i++)
         {
             var a = animators[i];
             if (a is not null && a.IsActiveAndEnabled) a.Advance(frameDelta);
         }
+    }
 
+    /// <summary>Expiries come due, effects switch off, objects destroyed during the frame go; the frame is counted.</summary>
+    private void EndFrame(GameScene scene)
+    {
         for (int i = _expiries.Count - 1; i >= 0; i--)
         {
             if (_expiries[i].At <= Time.Time)
@@ -299,7 +334,6 @@ public sealed class GameLoop
         scene.FlushDestroyed();
         scene.CompactLists();
         Time.FrameCount++;
-        phases?.End(FramePhase.Animation);
     }
 
     private bool Interrupt(GameScene scene, float raw)

@@ -127,6 +127,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             var color = hasButton ? ButtonLook.Tint(image!.Color, button!) : image!.Color;
             bool plain = SpriteOf(image) is null;
             if (hasButton && plain && image.Fill == FillMethod.None) Shadow(r, image.CornerRadius * scale, scale, color.A);
+            if (image.Raised && plain && image.Fill == FillMethod.None) CardUnderside(r, image.CornerRadius * scale, scale, color);
             DrawImage(image, r, color, scale);
         }
         else if (hasButton)
@@ -147,6 +148,21 @@ internal sealed unsafe class UiRenderer : IDisposable
         var r2 = new RectangleF(r.X - 1f * scale, r.Y + 4f * scale, r.Width + 2f * scale, r.Height + 1f * scale);
         _shapes.RoundedRect(r2, radius + scale, new RlColor((byte)20, (byte)24, (byte)40, a2));
         _shapes.RoundedRect(r1, radius, new RlColor((byte)20, (byte)24, (byte)40, a1));
+    }
+
+    // A card's shadow falls wide and soft, and its edge shows below its face, so a dialog reads as a
+    // thing lying over the table rather than a flat patch of colour.
+    private void CardUnderside(RectangleF r, float radius, float scale, EColor face)
+    {
+        for (int i = 3; i >= 1; i--)
+        {
+            float spread = 6f * i * scale;
+            var s = new RectangleF(r.X - spread * 0.5f, r.Y + spread, r.Width + spread, r.Height + spread * 0.3f);
+            _shapes.RoundedRect(s, radius + spread * 0.5f, new RlColor((byte)6, (byte)10, (byte)22, (byte)(face.A * (18 + 10 * (3 - i)))));
+        }
+        var edge = new RectangleF(r.X, r.Y + 7f * scale, r.Width, r.Height);
+        var shade = new EColor(face.R * 0.8f, face.G * 0.74f, face.B * 0.66f, face.A);
+        _shapes.RoundedRect(edge, radius, Colors.ToRaylib(shade));
     }
 
     private Texture2D? SpriteOf(Image image) =>

@@ -78,6 +78,8 @@ public sealed class Image : Component
     public float CornerRadius;
     /// <summary>When set, a press on the image is taken by the UI and never reaches the 3D scene.</summary>
     public bool BlocksPointer;
+    /// <summary>A plain rounded shape drawn as a card lifted off the screen: a deep soft shadow and a visible edge below it.</summary>
+    public bool Raised;
 
     /// <summary>Shown fraction, kept within 0 to 1 (NaN counts as 0).</summary>
     public float FillAmount

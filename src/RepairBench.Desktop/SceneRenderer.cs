@@ -367,9 +367,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         centre = new Vector3(MathF.Round(centre.X * 2) / 2, MathF.Round(centre.Y * 2) / 2, MathF.Round(centre.Z * 2) / 2);
         float radius = MathF.Min(MathF.Ceiling((_casterMax - _casterMin).Length() * 0.5f), 60f);
         radius = MathF.Max(radius, 2f);
-        const float standOff = 10f;
-        float near = 1f, far = 2 * radius + standOff * 2;
-        var light = new Camera3D(centre - LightTravel * (radius + standOff), centre, Vector3.UnitY, 2 * radius, CameraProjection.Orthographic);
+        const float StandOff = 10f;
+        float near = 1f, far = 2 * radius + StandOff * 2;
+        var light = new Camera3D(centre - LightTravel * (radius + StandOff), centre, Vector3.UnitY, 2 * radius, CameraProjection.Orthographic);
 
         Raylib.BeginTextureMode(_shadowTarget);
         Raylib.ClearBackground(RlColor.White);

@@ -63,12 +63,12 @@ internal sealed unsafe class UiShapes : IDisposable
         if (r.Width <= 0 || r.Height <= 0 || c.A == 0) return;
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
         if (radius < 0.75f) { Rect(r, c); return; }
-        const float q = Size / 2f;
+        const float Half = Size / 2f;
         float x = r.X, y = r.Y, w = r.Width, h = r.Height, rr = radius;
-        Part(new Rectangle(0, 0, q, q), x, y, rr, rr, c);
-        Part(new Rectangle(q, 0, q, q), x + w - rr, y, rr, rr, c);
-        Part(new Rectangle(0, q, q, q), x, y + h - rr, rr, rr, c);
-        Part(new Rectangle(q, q, q, q), x + w - rr, y + h - rr, rr, rr, c);
+        Part(new Rectangle(0, 0, Half, Half), x, y, rr, rr, c);
+        Part(new Rectangle(Half, 0, Half, Half), x + w - rr, y, rr, rr, c);
+        Part(new Rectangle(0, Half, Half, Half), x, y + h - rr, rr, rr, c);
+        Part(new Rectangle(Half, Half, Half, Half), x + w - rr, y + h - rr, rr, rr, c);
         Part(Solid, x + rr, y, w - 2 * rr, h, c);
         Part(Solid, x, y + rr, rr, h - 2 * rr, c);
         Part(Solid, x + w - rr, y + rr, rr, h - 2 * rr, c);

@@ -24,9 +24,9 @@ public static class Easing
     /// <summary>Overshoots by about a tenth and comes back: pops and snaps.</summary>
     public static float OutBack(float t)
     {
-        const float c1 = 1.2f, c3 = c1 + 1f;
+        const float C1 = 1.2f, C3 = C1 + 1f;
         t = Math.Clamp(t, 0f, 1f) - 1f;
-        return 1f + c3 * t * t * t + c1 * t * t;
+        return 1f + C3 * t * t * t + C1 * t * t;
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace RepairBench.Engine.Rendering;
 /// </summary>
 public sealed class MeshData
 {
-    private static int s_nextId;
+    private static int _nextId;
 
     /// <summary>Dense, process-wide number of this mesh (0, 1, 2, ...): a front end's upload slot.</summary>
     public int Id { get; }
@@ -28,7 +28,7 @@ public sealed class MeshData
         Normals = normals;
         TexCoords = texCoords;
         Indices = indices;
-        Id = Interlocked.Increment(ref s_nextId) - 1;
+        Id = Interlocked.Increment(ref _nextId) - 1;
     }
 
     public Vector3 Position(int i) => new(Positions[3 * i], Positions[3 * i + 1], Positions[3 * i + 2]);

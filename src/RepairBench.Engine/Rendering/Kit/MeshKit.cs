@@ -12,21 +12,21 @@ public static class MeshKit
     /// <summary>Sizes are rounded to this step before a mesh is built for them.</summary>
     public const float SizeStep = 0.005f;
 
-    private static readonly Dictionary<string, MeshShape> s_shapes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(MeshShape, Vector3), MeshData> s_meshes = [];
-    private static readonly Lock s_lock = new();
-    private static int s_builds;
+    private static readonly Dictionary<string, MeshShape> Shapes = new(StringComparer.Ordinal);
+    private static readonly Dictionary<(MeshShape, Vector3), MeshData> Meshes = [];
+    private static readonly Lock Gate = new();
+    private static int _builds;
 
     /// <summary>How many meshes have been built in this process.</summary>
-    public static int Builds { get { lock (s_lock) return s_builds; } }
+    public static int Builds { get { lock (Gate) return _builds; } }
 
     /// <summary>The one shape with these parameters: equal descriptions share one instance and its meshes.</summary>
     public static MeshShape Intern(MeshShape shape)
     {
-        lock (s_lock)
+        lock (Gate)
         {
-            if (s_shapes.TryGetValue(shape.Key, out var known)) return known;
-            s_shapes[shape.Key] = shape;
+            if (Shapes.TryGetValue(shape.Key, out var known)) return known;
+            Shapes[shape.Key] = shape;
             return shape;
         }
     }
@@ -36,16 +36,16 @@ public static class MeshKit
     {
         shape = Intern(shape);
         var key = (shape, Quantize(size));
-        lock (s_lock)
+        lock (Gate)
         {
-            if (s_meshes.TryGetValue(key, out var mesh)) return mesh;
+            if (Meshes.TryGetValue(key, out var mesh)) return mesh;
         }
         var built = shape.Build(key.Item2);
-        lock (s_lock)
+        lock (Gate)
         {
-            if (s_meshes.TryGetValue(key, out var raced)) return raced;
-            s_meshes[key] = built;
-            s_builds++;
+            if (Meshes.TryGetValue(key, out var raced)) return raced;
+            Meshes[key] = built;
+            _builds++;
             return built;
         }
     }

@@ -64,21 +64,21 @@ public sealed class RoundedBoxShape(float radius, int segments) : MeshShape
         int n = r > 0 ? Segments : 0;
         var inner = half - new Vector3(r);
         var b = new MeshBuilder();
-        foreach (var (N, U, V) in Faces)
+        foreach (var (face, across, along) in Faces)
         {
-            float hn = Vector3.Dot(half, Vector3.Abs(N));
-            var us = Coordinates(Vector3.Dot(half, U), r, n);
-            var vs = Coordinates(Vector3.Dot(half, V), r, n);
+            float hn = Vector3.Dot(half, Vector3.Abs(face));
+            var us = Coordinates(Vector3.Dot(half, across), r, n);
+            var vs = Coordinates(Vector3.Dot(half, along), r, n);
             int first = b.VertexCount;
             foreach (var v in vs)
                 foreach (var u in us)
                 {
-                    var p = N * hn + U * u + V * v;
+                    var p = face * hn + across * u + along * v;
                     var c = Vector3.Clamp(p, -inner, inner);
                     var d = p - c;
-                    var normal = d.LengthSquared() > 1e-18f ? Vector3.Normalize(d) : N;
+                    var normal = d.LengthSquared() > 1e-18f ? Vector3.Normalize(d) : face;
                     var at = r > 0 ? c + normal * r : p;
-                    var uv = MathF.Abs(N.Y) > 0.5f ? new Vector2(at.X, at.Z) : MathF.Abs(N.X) > 0.5f ? new Vector2(at.Z, at.Y) : new Vector2(at.X, at.Y);
+                    var uv = MathF.Abs(face.Y) > 0.5f ? new Vector2(at.X, at.Z) : MathF.Abs(face.X) > 0.5f ? new Vector2(at.Z, at.Y) : new Vector2(at.X, at.Y);
                     b.Vertex(at, normal, uv);
                 }
             int row = us.Length;

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace RepairBench.Desktop;
+
+// The depth pass of the sun's shadow map, and the casters it is drawn from.
+internal sealed unsafe partial class SceneRenderer
+{
+    private bool CastersAsInMap()
+    {
+        int n = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (!item.Casts) continue;
+            if (n == _mapCount || _mapMeshes[n] != item.Mesh || _mapModels[n] != item.Model) return false;
+            n++;
+        }
+        return n == _mapCount;
+    }
+
+    private void KeepCasters()
+    {
+        _mapCount = 0;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (!item.Casts) continue;
+            if (_mapCount == _mapModels.Length)
+            {
+                Array.Resize(ref _mapModels, _mapCount * 2);
+                Array.Resize(ref _mapMeshes, _mapCount * 2);
+            }
+            _mapModels[_mapCount] = item.Model;
+            _mapMeshes[_mapCount++] = item.Mesh;
+        }
+        _mapValid = true;
+    }
+
+    private void AddCaster(Matrix4x4 world)
+    {
+        // The bounding sphere of the unit cube under this transform, as a box.
+        var p = world.Translation;
+        float r = 0.5f * (new Vector3(world.M11, world.M12, world.M13).Length() + new Vector3(world.M21, world.M22, world.M23).Length() + new Vector3(world.M31, world.M32, world.M33).Length());
+        var e = new Vector3(r);
+        if (_casterCount++ == 0) { _casterMin = p - e; _casterMax = p + e; return; }
+        _casterMin = Vector3.Min(_casterMin, p - e);
+        _casterMax = Vector3.Max(_casterMax, p + e);
+    }
+
+    /// <summary>Renders the shadow casters' depth as the sun sees them. Runs outside any other render target.</summary>
+    public void RenderShadows()
+    {
+        _shadowsOn = _hasCamera && _casterCount > 0 && _shadowTarget.Id != 0;
+        if (!_shadowsOn)
+        {
+            _mapValid = false;
+            return;
+        }
+        if (_mapValid && CastersAsInMap()) return;
+        KeepCasters();
+        // Rounded so that the light's view holds still while things move inside it.
+        var centre = (_casterMin + _casterMax) * 0.5f;
+        centre = new Vector3(MathF.Round(centre.X * 2) / 2, MathF.Round(centre.Y * 2) / 2, MathF.Round(centre.Z * 2) / 2);
+        float radius = MathF.Min(MathF.Ceiling((_casterMax - _casterMin).Length() * 0.5f), 60f);
+        radius = MathF.Max(radius, 2f);
+        const float StandOff = 10f;
+        float near = 1f, far = 2 * radius + StandOff * 2;
+        var light = new Camera3D(centre - LightTravel * (radius + StandOff), centre, Vector3.UnitY, 2 * radius, CameraProjection.Orthographic);
+
+        Raylib.BeginTextureMode(_shadowTarget);
+        Raylib.ClearBackground(RlColor.White);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(light);
+        var lightView = Rlgl.GetMatrixModelview();
+        var lightProjection = Rlgl.GetMatrixProjection();
+        // Only back faces go into the map: lit surfaces then never shadow themselves.
+        Rlgl.SetCullFace(0);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            if (!item.Casts) continue;
+            Raylib.DrawMesh(MeshAt(item.Mesh), _depthMaterial, item.Model);
+            _draws.Add();
+        }
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        _lightVP = Raymath.MatrixMultiply(lightView, lightProjection);
+        _shadowBias = 0.03f / (far - near);
+    }
+}

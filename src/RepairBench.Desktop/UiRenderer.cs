@@ -106,6 +106,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (rect is not null && rect.Enabled)
         {
             var r = squeeze.Apply(UiLayout.ScreenRect(rect, screen));
+            if (squeeze.Factor == 1f && rect.DisplayScale != 1f && float.IsFinite(rect.DisplayScale) && rect.DisplayScale > 0f)
+            {
+                squeeze = new Squeeze(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), rect.DisplayScale);
+                r = squeeze.Apply(r);
+            }
             if (squeeze.Factor == 1f && o.GetComponent<Button>() is { IsActiveAndEnabled: true, LooksPressed: true })
             {
                 squeeze = new Squeeze(new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f), Squeeze.Pressed);

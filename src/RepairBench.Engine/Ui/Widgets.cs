@@ -52,6 +52,11 @@ public sealed class UiRect : Component
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 Offset;
     public Vector2 Size = new(100, 40);
+    /// <summary>
+    /// How large the element is drawn, about its centre, with its children and their text; layout and
+    /// hit tests keep <see cref="Size"/>, so an element growing into place never re-wraps its text.
+    /// </summary>
+    public float DisplayScale = 1f;
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using RepairBench.Engine.Animation;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
@@ -12,7 +11,6 @@ public sealed class PopIn : Behaviour, IFrameStepHandler
     public float From = 0.6f;
 
     private UiRect? rect;
-    private Vector2 size;
     private float age = -1f;
 
     public void FrameStep()
@@ -21,12 +19,12 @@ public sealed class PopIn : Behaviour, IFrameStepHandler
         {
             rect = Object.GetComponent<UiRect>();
             if (rect is null) return;
-            size = rect.Size;
         }
         if (age < 0f) age = 0f;
         else age += Time.UnscaledDeltaTime;
         float k = age >= Duration ? 1f : From + (1f - From) * Easing.OutBack(age / Duration);
-        rect.Size = size * k;
+        // Drawn smaller rather than laid out smaller, so the text inside scales instead of wrapping.
+        rect.DisplayScale = k;
         if (age >= Duration) Enabled = false;
     }
 }

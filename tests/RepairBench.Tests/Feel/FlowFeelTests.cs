@@ -96,6 +96,30 @@ public sealed class FlowFeelTests : LevelPlayTest
         Assert.True(level.Game.Shown("AllLevels/Level02"));
     }
 
+    [Fact]
+    public void The_complete_banner_grows_into_place_in_looks_only_so_its_text_never_wraps_to_a_narrower_box()
+    {
+        var level = new LevelPlay(1);
+        var ribbon = level.Game.Get("MainCam/Banner/Ribbon").GetComponent<UiRect>()!;
+        var laidOut = ribbon.Size;
+        level.DragOnto("StrapTop", level.Get("StrapTopSlot").Transform.Position);
+        level.Release();
+        level.DragOnto("StrapBottom", level.Get("StrapBottomSlot").Transform.Position);
+        level.Release();
+
+        var scales = new List<float>();
+        for (int i = 0; i < 40 && scales.Count < 30; i++)
+        {
+            level.Step();
+            if (!level.Game.Shown("MainCam/Banner")) continue;
+            scales.Add(ribbon.DisplayScale);
+            Assert.Equal(laidOut, ribbon.Size);
+        }
+        Assert.True(scales.Count > 0, "the banner never showed");
+        Assert.Contains(scales, k => k > 1f); // the overshoot, drawn, not laid out
+        Assert.Equal(1f, scales[^1]);
+    }
+
     // Taps while the hammer is far from the nail and waits for the strike to meet the plank.
     private static void MissTheNail(LevelPlay level)
     {

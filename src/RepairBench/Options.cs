@@ -37,9 +37,9 @@ public sealed class Options
     /// One entry per option: its names, the value it takes (null for a switch), its help line,
     /// and what it does with the value; it returns an error message, or null when all is well.
     /// </summary>
-    private sealed record Spec(string Name, string? Value, string Help, Func<Options, string, string?> Apply, string? Alias = null);
+    private sealed record Entry(string Name, string? Value, string Help, Func<Options, string, string?> Apply, string? Alias = null);
 
-    private static readonly Spec[] Specs =
+    private static readonly Entry[] Entries =
     [
         new("--headless", null, "no window and no audio; a simulated clock", (o, _) => { o.Headless = true; return null; }),
         new("--fps", "N", "frames per simulated second in headless mode (default 60)",
@@ -73,7 +73,7 @@ public sealed class Options
     private static string MakeUsage()
     {
         var lines = new List<string> { "Repair Bench: a casual 3D repair game.", "", "usage: RepairBench [options]" };
-        foreach (var s in Specs)
+        foreach (var s in Entries)
         {
             var head = s.Value is null ? s.Name : $"{s.Name} {s.Value}";
             lines.Add($"  {head,-17}  {s.Help}");
@@ -88,21 +88,21 @@ public sealed class Options
         error = null;
         for (int i = 0; i < args.Length; i++)
         {
-            var spec = Array.Find(Specs, s => s.Name == args[i] || s.Alias == args[i]);
-            if (spec is null) { error = $"unknown option {args[i]}"; return null; }
+            var entry = Array.Find(Entries, s => s.Name == args[i] || s.Alias == args[i]);
+            if (entry is null) { error = $"unknown option {args[i]}"; return null; }
             string value = "";
-            if (spec.Value is not null)
+            if (entry.Value is not null)
             {
                 // An option's value never starts with "--": that is the next option, and the value was left out.
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
-                    error = spec.Value == "FILE" ? $"{spec.Name} needs a file name" : $"{spec.Name} needs a value";
+                    error = entry.Value == "FILE" ? $"{entry.Name} needs a file name" : $"{entry.Name} needs a value";
                     return null;
                 }
                 value = args[++i];
-                if (spec.Value == "FILE" && value.Length == 0) { error = $"{spec.Name} needs a file name"; return null; }
+                if (entry.Value == "FILE" && value.Length == 0) { error = $"{entry.Name} needs a file name"; return null; }
             }
-            error = spec.Apply(o, value);
+            error = entry.Apply(o, value);
             if (error is not null) return null;
         }
         if (o.Autoplay && o.Replay is not null) { error = "--autoplay and --replay both give the input: use one"; return null; }

@@ -1,29 +1,18 @@
 using System.Text.Json;
+using RepairBench.Tests.Support;
 
 namespace RepairBench.Tests.Engine;
 
 /// <summary>The executable's options, replays and dumps, run in-process on the demo scene.</summary>
 public sealed class HostTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("rb-host-").FullName;
+    private readonly ExecutableRun _run = new("rb-host-", "--scene", "demo/demo.jsonc");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _run.Dispose();
 
-    private string FileWith(string name, string text)
-    {
-        var p = Path.Combine(_dir, name);
-        File.WriteAllText(p, text);
-        return p;
-    }
+    private string FileWith(string name, string text) => _run.FileWith(name, text);
 
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var all = args.Concat(["--scene", "demo/demo.jsonc", "--settings", Path.Combine(_dir, "settings.json")]).ToArray();
-        int code = Program.Run(all, o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    private (int Code, string Out, string Err) Run(params string[] args) => _run.Run(args);
 
     [Fact]
     public void Headless_dump_is_one_json_object_with_every_section()
@@ -37,7 +26,7 @@ public sealed class HostTests : IDisposable
             Assert.True(root.TryGetProperty(key, out _), key);
         Assert.Contains("Box", root.GetProperty("active").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal("Drag the blue box onto the green slot", root.GetProperty("texts").GetProperty("UI/Title").GetString());
-        Assert.False(File.Exists(Path.Combine(_dir, "settings.json")));
+        Assert.False(File.Exists(Path.Combine(_run.Folder, "settings.json")));
     }
 
     [Fact]
@@ -61,7 +50,7 @@ public sealed class HostTests : IDisposable
             {"frame": 55, "pointer": "up"}
             {"frame": 60, "click": "UI/HideTitle"}
             """);
-        var recording = Path.Combine(_dir, "rec.jsonl");
+        var recording = Path.Combine(_run.Folder, "rec.jsonl");
         var first = Run("--headless", "--frames", "90", "--dump-state", "--replay", replay, "--record", recording, "--seed", "7");
         var second = Run("--headless", "--frames", "90", "--dump-state", "--replay", recording, "--seed", "7");
         Assert.Equal(0, first.Code);

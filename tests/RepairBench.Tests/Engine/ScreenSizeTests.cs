@@ -1,4 +1,5 @@
 using System.Text.Json;
+using RepairBench.Tests.Support;
 
 namespace RepairBench.Tests.Engine;
 
@@ -6,24 +7,13 @@ namespace RepairBench.Tests.Engine;
 [Collection(Tools.ClassWideState.Name)]
 public sealed class ScreenSizeTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("rb-size-").FullName;
+    private readonly ExecutableRun _run = new("rb-size-");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _run.Dispose();
 
-    private string FileWith(string name, string text)
-    {
-        var p = Path.Combine(_dir, name);
-        File.WriteAllText(p, text);
-        return p;
-    }
+    private string FileWith(string name, string text) => _run.FileWith(name, text);
 
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int code = Program.Run([.. args, "--settings", Path.Combine(_dir, "settings.json")], o, e);
-        return (code, o.ToString(), e.ToString());
-    }
+    private (int Code, string Out, string Err) Run(params string[] args) => _run.Run(args);
 
     [Theory]
     [InlineData("720")]
@@ -93,9 +83,9 @@ public sealed class ScreenSizeTests : IDisposable
             {"frame": 10, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 20}
             {"frame": 50, "drag": "Level01/StrapBottom", "to": "Level01/StrapBottomSlot", "frames": 20}
             """);
-        var recording = Path.Combine(_dir, "recorded.jsonl");
+        var recording = Path.Combine(_run.Folder, "recorded.jsonl");
         var first = Run("--headless", "--frames", "120", "--dump-state", "--size", "720x1280", "--replay", replay, "--record", recording);
-        File.Delete(Path.Combine(_dir, "settings.json"));
+        File.Delete(Path.Combine(_run.Folder, "settings.json"));
         var second = Run("--headless", "--frames", "120", "--dump-state", "--size", "720x1280", "--replay", recording);
         Assert.Equal(0, first.Code);
         Assert.Contains("Audio/ClapSound", first.Out);

@@ -174,37 +174,25 @@ public sealed partial class SceneDefinition
     }
 
     // Components of the same type merge field by field; new types are added after.
-    private static JsonNode MergeComponents(JsonNode a, JsonNode b)
-    {
-        if (a.Kind != JsonKind.Array || b.Kind != JsonKind.Array) return b;
-        var items = new List<JsonNode>();
-        var used = new bool[b.Items.Count];
-        foreach (var ca in a.Items)
-        {
-            var type = ca.Get("type")?.StringValue;
-            int match = -1;
-            for (int i = 0; i < b.Items.Count && type is not null; i++)
-                if (!used[i] && b.Items[i].Get("type")?.StringValue == type) { match = i; break; }
-            if (match < 0) items.Add(ca);
-            else { used[match] = true; items.Add(MergeFlat(ca, b.Items[match])); }
-        }
-        for (int i = 0; i < b.Items.Count; i++) if (!used[i]) items.Add(b.Items[i]);
-        return JsonNode.Array(b.File, b.Line, items);
-    }
+    private static JsonNode MergeComponents(JsonNode a, JsonNode b) =>
+        a.Kind != JsonKind.Array || b.Kind != JsonKind.Array ? b : MergeByKey(a, b, "type", MergeFlat);
 
     // Children with the same name merge; new ones are added after.
-    private static JsonNode MergeChildren(JsonNode a, JsonNode b)
+    private static JsonNode MergeChildren(JsonNode a, JsonNode b) => MergeByKey(a, b, "name", Merge);
+
+    // Items of two arrays that share a key's value merge, in a's order; b's others follow.
+    private static JsonNode MergeByKey(JsonNode a, JsonNode b, string key, Func<JsonNode, JsonNode, JsonNode> merge)
     {
         var items = new List<JsonNode>();
         var used = new bool[b.Items.Count];
         foreach (var ca in a.Items)
         {
-            var name = ca.Get("name")?.StringValue;
+            var id = ca.Get(key)?.StringValue;
             int match = -1;
-            for (int i = 0; i < b.Items.Count && name is not null; i++)
-                if (!used[i] && b.Items[i].Get("name")?.StringValue == name) { match = i; break; }
+            for (int i = 0; i < b.Items.Count && id is not null; i++)
+                if (!used[i] && b.Items[i].Get(key)?.StringValue == id) { match = i; break; }
             if (match < 0) items.Add(ca);
-            else { used[match] = true; items.Add(Merge(ca, b.Items[match])); }
+            else { used[match] = true; items.Add(merge(ca, b.Items[match])); }
         }
         for (int i = 0; i < b.Items.Count; i++) if (!used[i]) items.Add(b.Items[i]);
         return JsonNode.Array(b.File, b.Line, items);

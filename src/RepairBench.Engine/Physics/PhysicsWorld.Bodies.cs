@@ -248,6 +248,7 @@ public sealed partial class PhysicsWorld
         }
         body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.ShapeAttached = true;
+        e.ShapeVersion++;
         e.Scale = scale;
         if (e.Kind == BodyKind.Dynamic) SetMass(e, e.AppliedMass);
     }

@@ -72,6 +72,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of colliders currently in the world.</summary>
     internal int BodyCount => _bodies.Count;
 
+    /// <summary>Slots of the library's table of candidate pairs, and the pairs in it; none before the first body.</summary>
+    internal (int Slots, int Pairs) PairTableSize => _world is null ? (0, 0) : _world.DynamicTree.HashSetInfo;
+
     /// <summary>Puts the collider into the world, takes it out, or updates it, after any change of its state.</summary>
     internal void Refresh(Collider c)
     {
@@ -259,6 +262,7 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = _contactFilter,
         };
+        PairTable.Shrink(_world);
         return _world;
     }
 

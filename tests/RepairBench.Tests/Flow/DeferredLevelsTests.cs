@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Text;
 using RepairBench.Engine.Loading;
+using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 using RepairBench.Game;
 
@@ -33,19 +36,49 @@ public sealed class DeferredLevelsTests : ClassWideStateTest
         Assert.Equal(whole.Next, rebuilt.Next);
     }
 
-    private static (string Won, string Next) Play(SceneDefinition def, int level)
+    /// <summary>
+    /// A level played on a scene rebuilt by a reload (its physics world as the reload leaves it)
+    /// ends as the same level played on the scene the game started with.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CycleLevels))]
+    public void A_level_played_after_a_reload_plays_as_on_a_fresh_start(int level)
+    {
+        var def = GameContent.LoadScene();
+        var fresh = Play(def, level);
+        var reloaded = Play(def, level, reloadFirst: true);
+
+        Assert.Equal(fresh.Won, reloaded.Won);
+        Assert.Equal(fresh.Poses, reloaded.Poses);
+    }
+
+    private static (string Won, string Poses, string Next) Play(SceneDefinition def, int level, bool reloadFirst = false)
     {
         Tools.ClassWideState.Reset();
         var replay = ReplayInput.Load(WinReplay(level));
         var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level, ["Tutorial"] = 1 }, replay, scene: def);
         replay.Loop = game.Loop;
+        // Rebuilt before the first frame runs, so the replay's frames fall as they do on a fresh start.
+        if (reloadFirst) game.Loop.RequestSceneReload();
+        game.Step();
         var dialog = game.Get("GameCompleteDialouge");
         for (int i = 0; i < 2400 && !(dialog.ActiveInHierarchy && game.Loop.Frame > replay.LastFrame); i++) game.Step();
         game.Step(60);
         var won = StateDump.Write(game.Loop);
+        var poses = new StringBuilder();
+        Poses(game.Controller.CurrentRoot!, poses);
         game.Get("GameCompleteDialouge/Panel/NextBtn").GetComponent<Button>()!.Click();
         game.Step(30);
-        return (won, StateDump.Write(game.Loop));
+        return (won, poses.ToString(), StateDump.Write(game.Loop));
+    }
+
+    // Where physics left every object of the level, to the last bit.
+    private static void Poses(SceneObject o, StringBuilder into)
+    {
+        var t = o.Transform;
+        into.Append(o.Path).Append(' ').Append(t.Position.ToString("R", CultureInfo.InvariantCulture))
+            .Append(' ').Append(t.Rotation.ToString()).AppendLine();
+        for (int i = 0; i < o.ChildCount; i++) Poses(o.GetChild(i), into);
     }
 
     [Fact]

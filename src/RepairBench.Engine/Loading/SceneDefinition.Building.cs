@@ -67,42 +67,46 @@ public sealed partial class SceneDefinition
         BringAlive(built, from: 0);
     }
 
-    private void SetUp(BuildContext ctx, List<(ObjectDef Def, SceneObject Obj)> built)
+    // Runs once per build over every object, so it stays small: a long loop in a method run once
+    // is compiled again mid-loop when it gets hot, which costs a frame a stall.
+    private static void SetUp(BuildContext ctx, List<(ObjectDef Def, SceneObject Obj)> built)
     {
-        foreach (var (def, obj) in built)
+        for (int n = 0; n < built.Count; n++)
         {
+            var (def, obj) = built[n];
             // A deferred root gets its components when the rest of it is made.
             if (obj.Deferred is not null) continue;
             ctx.Owner = obj;
             ctx.OwnerDef = def;
             var components = obj.Components;
-            for (int i = 0; i < def.Components.Count; i++)
-            {
-                var cd = def.Components[i];
-                var component = components[i];
-                try
-                {
-                    if (cd.Configured) ((ISceneConfigured)component).Configure(cd.Node, ctx);
-                    else
-                        foreach (var (setter, make, at) in cd.Fields)
-                        {
-                            object? value = make(ctx);
-                            try { setter.Set(component, value); }
-                            catch (Exception e) when (e is not SceneLoadException)
-                            {
-                                throw Fail(at, $"{obj.Path}: cannot set {cd.Type.Name}.{setter.Name}: {(e.InnerException ?? e).Message}");
-                            }
-                        }
-                }
-                catch (Exception e) when (e is not SceneLoadException)
-                {
-                    throw Fail(cd.Node, $"{obj.Path}: {cd.Type.Name} cannot be set up: {e.Message}");
-                }
-                if (component is ISceneChecked checkedValues && checkedValues.CheckValues() is { } wrong)
-                    throw Fail(cd.Node, $"{obj.Path} {cd.Type.Name}: {wrong}");
-            }
+            for (int i = 0; i < def.Components.Count; i++) SetUp(ctx, obj, def.Components[i], components[i]);
         }
     }
+
+    private static void SetUp(BuildContext ctx, SceneObject obj, ComponentDef cd, Component component)
+    {
+        try
+        {
+            if (cd.Configured) ((ISceneConfigured)component).Configure(cd.Node, ctx);
+            else
+                for (int f = 0; f < cd.Fields.Count; f++)
+                {
+                    var (setter, make, at) = cd.Fields[f];
+                    object? value = make(ctx);
+                    try { setter.Set(component, value); }
+                    catch (Exception e) when (e is not SceneLoadException) { throw CannotSet(at, obj, cd, setter, e); }
+                }
+        }
+        catch (Exception e) when (e is not SceneLoadException)
+        {
+            throw Fail(cd.Node, $"{obj.Path}: {cd.Type.Name} cannot be set up: {e.Message}");
+        }
+        if (component is ISceneChecked checkedValues && checkedValues.CheckValues() is { } wrong)
+            throw Fail(cd.Node, $"{obj.Path} {cd.Type.Name}: {wrong}");
+    }
+
+    private static SceneLoadException CannotSet(JsonNode at, SceneObject obj, ComponentDef cd, MemberSetter setter, Exception e) =>
+        Fail(at, $"{obj.Path}: cannot set {cd.Type.Name}.{setter.Name}: {(e.InnerException ?? e).Message}");
 
     // Flags were set silently while building; one pass, parents first, now brings the tree up to
     // date. Going object by object names the object whose components fail to come alive (a
@@ -114,12 +118,11 @@ public sealed partial class SceneDefinition
         {
             var (def, obj) = built[i];
             try { obj.UpdateActiveInHierarchyAlone(); }
-            catch (Exception e) when (e is not SceneLoadException)
-            {
-                throw Fail(def.Node, $"{obj.Path} cannot be built: {e.Message}");
-            }
+            catch (Exception e) when (e is not SceneLoadException) { throw CannotBuild(def, obj, e); }
         }
     }
+
+    private static SceneLoadException CannotBuild(ObjectDef def, SceneObject obj, Exception e) => Fail(def.Node, $"{obj.Path} cannot be built: {e.Message}");
 
     private void Create(BuildContext ctx, ObjectDef def, SceneObject? parent, List<(ObjectDef, SceneObject)> built, bool deferring)
     {
@@ -238,7 +241,7 @@ public sealed partial class SceneDefinition
             var built = new List<(ObjectDef Def, SceneObject Obj)> { (root, owner) };
             MakeComponents(root, owner);
             foreach (var ch in root.Children) def.Create(ctx, ch, owner, built, deferring: true);
-            def.SetUp(ctx, built);
+            SetUp(ctx, built);
             // The root keeps the flag it has now; its subtree gets the authored ones.
             BringAlive(built, from: 1);
             (ctx.Owner, ctx.OwnerDef) = (outer, outerDef);

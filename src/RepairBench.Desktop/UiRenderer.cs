@@ -215,10 +215,13 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case FillMethod.Vertical:
                     Raylib.DrawTexturePro(t, new Rectangle(0, t.Height * (1 - f), t.Width, t.Height * f),
                         new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f), Vector2.Zero, 0, c);
+                    DrawRecording.Texture(t, new Rectangle(0, t.Height * (1 - f), t.Width, t.Height * f),
+                        new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f), c);
                     break;
                 default:
                     Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width * f, t.Height),
                         new Rectangle(r.X, r.Y, r.Width * f, r.Height), Vector2.Zero, 0, c);
+                    DrawRecording.Texture(t, new Rectangle(0, 0, t.Width * f, t.Height), new Rectangle(r.X, r.Y, r.Width * f, r.Height), c);
                     break;
             }
             return;
@@ -282,8 +285,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             var at = new Vector2(MathF.Round(x * zoom) / zoom, MathF.Round(y * zoom) / zoom);
             fixed (byte* text = layout.Lines[i])
             {
-                if (shadow) Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(0, drop), px, 0, shadowColor);
+                if (shadow)
+                {
+                    Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(0, drop), px, 0, shadowColor);
+                    DrawRecording.Text(font, (sbyte*)text, at + new Vector2(0, drop), px, shadowColor);
+                }
                 Raylib.DrawTextEx(font, (sbyte*)text, at, px, 0, color);
+                DrawRecording.Text(font, (sbyte*)text, at, px, color);
             }
         }
     }

@@ -249,7 +249,12 @@ public sealed partial class PhysicsWorld
         ClearEvents();
         // The world is emptied, not made anew: making one costs more than the rest of a reload's
         // physics, and an emptied world steps a reloaded level exactly as a new one does.
-        _world?.Clear();
+        if (_world is not null)
+        {
+            _world.Clear();
+            // A table of pairs grown by the last scene starts small again, as a new world's does.
+            PairTable.Shrink(_world);
+        }
         _nextId = 0;
         _stepCount = 0;
     }

@@ -212,7 +212,8 @@ public sealed partial class SceneDefinition
             var key = (OwnerDef, at);
             if (Made is not null && def._references.TryGetValue(key, out var known) && known.Path == path) return MadeFor(known.Target);
             var found = ScenePaths.Resolve(Scene, Owner, path, out var error, Made is null ? _byName : null) ?? throw Fail(at, error!);
-            Recording?.TryAdd(key, (path, _defOf[found]));
+            // An object made by code while the scene was built has no entry; later builds look it up again.
+            if (Recording is not null && _defOf.TryGetValue(found, out var target)) Recording.TryAdd(key, (path, target));
             return found;
         }
 

@@ -241,6 +241,9 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (!_audio.Started) _audio.Start(scene);
     }
 
+    /// <summary>The 3D view's renderer, for the window benchmark.</summary>
+    internal SceneRenderer SceneView => _scene;
+
     /// <summary>Stopwatch timestamp at which the first frame was presented; 0 before that.</summary>
     public long FirstPresentedAt { get; private set; }
 
@@ -259,8 +262,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     private void DrawFrame(GameScene scene, int width, int height, float zoom)
     {
         _scene.DrawBackdrop(width, height);
-        _scene.DrawScene(scene);
-        _scene.DrawVignette(width, height);
+        _scene.DrawScene(scene, width, height);
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
         if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);

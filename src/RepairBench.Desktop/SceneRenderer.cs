@@ -18,13 +18,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     // 1024 texels over the table: soft-edged under the 3x3 filter, and a millisecond a frame
     // cheaper than 2048 on a software renderer.
-    private const int ShadowSize = 1024;
-    private const int ShadowSlot = 10;
-    private static readonly Vector3 LightTravel = Vector3.Normalize(new Vector3(0.42f, -1f, -0.32f));
-    private static readonly Vector3 LightColor = new Vector3(1f, 0.96f, 0.9f) * 0.6f;
+    internal const int ShadowSize = 1024;
+    internal const int ShadowSlot = 10;
+    internal const int VignetteSlot = 11;
+    internal static readonly Vector3 LightTravel = Vector3.Normalize(new Vector3(0.42f, -1f, -0.32f));
+    internal static readonly Vector3 LightColor = new Vector3(1f, 0.96f, 0.9f) * 0.6f;
     /// <summary>Towards the fill light: from the right, in front, a little above.</summary>
-    private static readonly Vector3 FillToward = Vector3.Normalize(new Vector3(0.7f, 0.35f, 0.55f));
-    private static readonly Vector3 FloorBounce = new Vector3(0.46f, 0.38f, 0.32f) * 0.5f;
+    internal static readonly Vector3 FillToward = Vector3.Normalize(new Vector3(0.7f, 0.35f, 0.55f));
+    internal static readonly Vector3 FloorBounce = new Vector3(0.46f, 0.38f, 0.32f) * 0.5f;
     private static readonly EColor NoCameraBackground = new(0.55f, 0.68f, 0.82f, 1f);
 
     private readonly record struct Part(int Mesh, Matrix4x4 Local);
@@ -47,10 +48,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Part[][] _parts;
     private readonly Shader _lit;
     private readonly Shader _depth;
+    private readonly Shader _vignetted;
     private Material _litMaterial;
     private Material _depthMaterial;
     private readonly int _locSurface, _locFinish, _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos,
-        _locLightVP, _locShadowMap, _locShadowTexel, _locShadowBias, _locShadowsOn;
+        _locLightVP, _locShadowMap, _locShadowTexel, _locShadowBias, _locShadowsOn,
+        _locScreenSize, _locVignettedScreenSize;
     private readonly RenderTexture2D _shadowTarget;
     private readonly Texture2D _vignette;
 
@@ -112,8 +115,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _vignetted = Raylib.LoadShaderFromMemory(Shaders.VignettedVertex, Shaders.VignettedFragment);
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader does not compile on this OpenGL driver");
+        if (!Raylib.IsShaderValid(_vignetted) || _vignetted.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the backdrop shader does not compile on this OpenGL driver");
         _locSurface = Raylib.GetShaderLocation(_lit, "surface");
         _locFinish = Raylib.GetShaderLocation(_lit, "finish");
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
@@ -126,6 +132,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _locShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
         _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
+        _locScreenSize = Raylib.GetShaderLocation(_lit, "screenSize");
+        _locVignettedScreenSize = Raylib.GetShaderLocation(_vignetted, "screenSize");
+        int vignetteSlot = VignetteSlot;
+        Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "vignette"), &vignetteSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_vignetted, Raylib.GetShaderLocation(_vignetted, "vignette"), &vignetteSlot, ShaderUniformDataType.Int);
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -155,7 +166,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // A framebuffer with only a depth texture: the shadow pass writes no colour.
-    private static RenderTexture2D LoadShadowTarget(int size)
+    internal static RenderTexture2D LoadShadowTarget(int size)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture = new Texture2D { Width = size, Height = size };
@@ -176,7 +187,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // Black whose alpha rises towards the corners: it draws the eye to the middle of the table.
-    private static Texture2D LoadVignette(int size)
+    internal static Texture2D LoadVignette(int size)
     {
         var pixels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -196,11 +207,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return tex;
     }
 
-    /// <summary>Darkens the corners of the 3D view a little; drawn over it, under the UI.</summary>
-    public void DrawVignette(int width, int height)
+    // The vignette darkens the corners of the 3D view a little, not the UI. Each program of the
+    // view darkens its own fragments by it (the backdrop, the lit meshes, the particles), which
+    // on a software renderer costs far less than blending a texture over the whole screen.
+    private void BindVignette(int width, int height)
     {
-        if (!_hasCamera) return;
-        Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        var size = new Vector2(width, height);
+        Raylib.SetShaderValue(_lit, _locScreenSize, &size, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_vignetted, _locVignettedScreenSize, &size, ShaderUniformDataType.Vec2);
+        Rlgl.ActiveTextureSlot(VignetteSlot);
+        Rlgl.EnableTexture(_vignette.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void UnbindVignette()
+    {
+        Rlgl.ActiveTextureSlot(VignetteSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     public EColor Background => _background;
@@ -309,24 +333,38 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private Mesh MeshAt(int index) => index >= 0 ? _meshes[index] : _kit[-1 - index];
 
-    /// <summary>Fills the target with the backdrop gradient of the camera's background colour.</summary>
+    /// <summary>Fills the target with the backdrop gradient of the camera's background colour, under the vignette.</summary>
     public void DrawBackdrop(int width, int height)
     {
         var top = Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.28f);
         var bottom = Colors.Scale(_background, 0.74f);
+        RecordBackdrop(width, height, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
         Raylib.ClearBackground(Colors.ToRaylib(bottom));
+        if (!_hasCamera)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        BindVignette(width, height);
+        Raylib.BeginShaderMode(_vignetted);
         Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
+        Raylib.EndShaderMode();
+        UnbindVignette();
     }
 
-    public void DrawScene(GameScene scene)
+    /// <summary>Draws the 3D view into a target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void DrawScene(GameScene scene, int width, int height)
     {
         if (!_hasCamera) return;
         Rlgl.DrawRenderBatchActive();
+        BindVignette(width, height);
         Rlgl.SetClipPlanes(_near, _far);
         Raylib.BeginMode3D(_view);
 
         var sky = Colors.Rgb(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.45f)) * 0.66f;
         SetUniform(_locSky, sky);
+        RecordScene(sky);
         SetUniform(_locViewPos, _view.Position);
         int shadowsOn = _shadowsOn ? 1 : 0;
         Raylib.SetShaderValue(_lit, _locShadowsOn, &shadowsOn, ShaderUniformDataType.Int);
@@ -358,8 +396,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
+        Raylib.BeginShaderMode(_vignetted);
         DrawParticles(scene);
+        Raylib.EndShaderMode();
         Raylib.EndMode3D();
+        UnbindVignette();
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
@@ -392,6 +433,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var p = ParticleBurst.Evaluate(e.Seed, k, age, e.Lifetime, e.Speed, e.Size, e.Gravity);
                 var c = colors.Length > 0 ? colors[k % colors.Length] : EColor.White;
                 var at = origin + p.Offset;
+                RecordCube(at, p, Colors.ToRaylib(Colors.Scale(c, p.Shade), p.Alpha));
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(at.X, at.Y, at.Z);
                 Rlgl.Rotatef(p.SpinDegrees, p.SpinAxis.X, p.SpinAxis.Y, p.SpinAxis.Z);
@@ -419,5 +461,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.MemFree(_depthMaterial.Maps);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_vignetted);
     }
 }

@@ -52,6 +52,8 @@ internal static class Shaders
         uniform float shadowTexel;
         uniform float shadowBias;
         uniform int shadowsOn;
+        uniform sampler2D vignette;
+        uniform vec2 screenSize;
         out vec4 finalColor;
 
         float Sunlit(vec3 n, vec3 l)
@@ -115,7 +117,40 @@ internal static class Shaders
             float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
             vec3 reflectance = mix(vec3(0.04 + 0.5 * fresnel), base * (0.75 + 0.25 * fresnel), metallic);
             color += room * reflectance * smoothness * smoothness * mix(0.55, 1.0, sun);
-            finalColor = vec4(color, colDiffuse.a * texel.a);
+            // The vignette darkens what is drawn as it is drawn, instead of in a pass over the whole screen.
+            finalColor = vec4(color * (1.0 - texture(vignette, gl_FragCoord.xy / screenSize).a), colDiffuse.a * texel.a);
+        }
+        """;
+
+    // Raylib's own batch program, with the vignette's darkening: the backdrop and the particles.
+    public const string VignettedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string VignettedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D vignette;
+        uniform vec2 screenSize;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            finalColor = vec4(c.rgb * (1.0 - texture(vignette, gl_FragCoord.xy / screenSize).a), c.a);
         }
         """;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
@@ -11,7 +12,8 @@ namespace RepairBench.Benchmarks;
 /// Next, from the complete dialog of each level of the cycle (won by its replay) to the next
 /// level's first frame: the click, the frame that rebuilds the scene and starts the level, and
 /// the frame after it. The first Next of the process (cold code) is shown apart from the rest.
-/// The settings store is in memory, so no file is written. <c>RepairBench.Benchmarks next [ROOTS]</c>:
+/// The settings are the game's own store: a file in a fresh folder under the temporary folder,
+/// written by its worker, so that the Next's write is on the frame as in the game. <c>RepairBench.Benchmarks next [ROOTS]</c>:
 /// with ROOTS, a copy of the game scene whose level parent holds that many roots, the ones past
 /// the game's own being copies of its levels.
 /// </summary>
@@ -54,33 +56,42 @@ internal static class LevelChangeBenchmark
         var bytes = new List<double>();
         double cold = double.NaN, coldBytes = double.NaN;
         int roots = 0;
-        for (int round = 0; round < 2; round++)
+        var stores = Directory.CreateTempSubdirectory("rb-next-").FullName;
+        try
         {
-            for (int n = 1; n < WinningReplays.LevelCount; n++)
+            for (int round = 0; round < 2; round++)
             {
-                WinningReplays.ResetClassWideState();
-                var replay = ReplayInput.Load(WinningReplays.FileOf(folder, n));
-                var loop = WinningReplays.NewGame(def, n, replay);
-                replay.Loop = loop;
-                var dialog = loop.Scene.Find("GameCompleteDialouge")!;
-                while (!(dialog.ActiveInHierarchy && loop.Frame > replay.LastFrame) && loop.Frame < WinningReplays.MaxFrames) loop.RunFrame();
-                for (int i = 0; i < 30; i++) loop.RunFrame();
-                roots = loop.Scene.Find("AllLevels")!.ChildCount;
-                var next = loop.Scene.Find("GameCompleteDialouge/Panel/NextBtn")!.GetComponent<Button>()!;
+                for (int n = 1; n < WinningReplays.LevelCount; n++)
+                {
+                    WinningReplays.ResetClassWideState();
+                    var replay = ReplayInput.Load(WinningReplays.FileOf(folder, n));
+                    var store = GameStore(Path.Combine(stores, $"{round}-{n}.json"), n);
+                    var loop = new GameLoop(def, new LoopServices { Clock = new FixedStepClock(1f / 60f), Input = replay, Settings = store });
+                    replay.Loop = loop;
+                    var dialog = loop.Scene.Find("GameCompleteDialouge")!;
+                    while (!(dialog.ActiveInHierarchy && loop.Frame > replay.LastFrame) && loop.Frame < WinningReplays.MaxFrames) loop.RunFrame();
+                    for (int i = 0; i < 30; i++) loop.RunFrame();
+                    roots = loop.Scene.Find("AllLevels")!.ChildCount;
+                    var next = loop.Scene.Find("GameCompleteDialouge/Panel/NextBtn")!.GetComponent<Button>()!;
+                    // A player reads the dialog for a while: the win's write has landed by the click.
+                    store.Flush();
 
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                next.Click();
-                loop.RunFrame();
-                loop.RunFrame();
-                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (!loop.Scene.Find($"AllLevels/Level{n + 1:00}")!.ActiveInHierarchy) throw new InvalidOperationException($"Next from level {n} did not start level {n + 1}");
-                if (double.IsNaN(cold)) { cold = ms; coldBytes = allocated; continue; }
-                warm.Add(ms);
-                bytes.Add(allocated);
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    long start = Stopwatch.GetTimestamp();
+                    next.Click();
+                    loop.RunFrame();
+                    loop.RunFrame();
+                    double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    store.Flush();
+                    if (!loop.Scene.Find($"AllLevels/Level{n + 1:00}")!.ActiveInHierarchy) throw new InvalidOperationException($"Next from level {n} did not start level {n + 1}");
+                    if (double.IsNaN(cold)) { cold = ms; coldBytes = allocated; continue; }
+                    warm.Add(ms);
+                    bytes.Add(allocated);
+                }
             }
         }
+        finally { Directory.Delete(stores, recursive: true); }
         Console.WriteLine($"level roots in the game scene        {roots}");
         Console.WriteLine($"Next to the next level's 2nd frame   first of the process {cold:F2} ms, {coldBytes / 1024:F0} KB");
         Console.WriteLine($"                                     then median {Stats.Median(warm):F2} ms, {Stats.Median(bytes) / 1024:F0} KB (of {warm.Count})");
@@ -88,6 +99,17 @@ internal static class LevelChangeBenchmark
         Console.WriteLine($"one settings write, time on the frame  written on the spot:   first of the process {onSpot.First:F2} ms, then median {onSpot.Median:F2} ms");
         Console.WriteLine($"                                       written by the worker: first of the process {inBackground.First:F2} ms, then median {inBackground.Median:F2} ms (in {Path.GetTempPath()})");
         return 0;
+    }
+
+    /// <summary>The game's own store: a file, written by its worker, holding what a player at <paramref name="level"/> who has won before holds.</summary>
+    private static SettingsStore GameStore(string file, int level)
+    {
+        // The file as an earlier session left it, so that opening it is all the store has done.
+        File.WriteAllText(file, $"{{\"totallevels\": {level}, \"Tutorial\": 1}}");
+        var store = SettingsStore.Open(file, new DebugLog());
+        if (store.GetInt("totallevels", 0) != level) throw new InvalidOperationException($"{file} was not read back");
+        store.WriteInBackground();
+        return store;
     }
 
     /// <summary>

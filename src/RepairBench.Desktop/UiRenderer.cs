@@ -1,6 +1,5 @@
 using System.Drawing;
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Rendering;
@@ -266,13 +265,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         var font = _fonts.Get(label.Bold, px * zoom);
         var layout = Layout(label, font, px, r.Width);
         float lineStep = px * LineHeight;
-        float block = lineStep * (layout.Lines.Count - 1) + px;
+        float block = lineStep * (layout.Starts.Count - 1) + px;
         float y = r.Y + (r.Height - block) * 0.5f;
         var color = Colors.ToRaylib(label.Color);
         bool shadow = Colors.Luminance(label.Color) > 0.55f;
         var shadowColor = new RlColor((byte)10, (byte)14, (byte)30, (byte)(label.Color.A * 80));
         float drop = MathF.Max(1f, px * 0.05f);
-        for (int i = 0; i < layout.Lines.Count; i++, y += lineStep)
+        fixed (byte* lines = layout.Buffer)
+        for (int i = 0; i < layout.Starts.Count; i++, y += lineStep)
         {
             float w = layout.Widths[i];
             float x = label.Align switch
@@ -283,16 +283,14 @@ internal sealed unsafe class UiRenderer : IDisposable
             };
             // Whole output pixels keep the glyphs from smearing over two.
             var at = new Vector2(MathF.Round(x * zoom) / zoom, MathF.Round(y * zoom) / zoom);
-            fixed (byte* text = layout.Lines[i])
+            var text = (sbyte*)(lines + layout.Starts[i]);
+            if (shadow)
             {
-                if (shadow)
-                {
-                    Raylib.DrawTextEx(font, (sbyte*)text, at + new Vector2(0, drop), px, 0, shadowColor);
-                    DrawRecording.Text(font, (sbyte*)text, at + new Vector2(0, drop), px, shadowColor);
-                }
-                Raylib.DrawTextEx(font, (sbyte*)text, at, px, 0, color);
-                DrawRecording.Text(font, (sbyte*)text, at, px, color);
+                Raylib.DrawTextEx(font, text, at + new Vector2(0, drop), px, 0, shadowColor);
+                DrawRecording.Text(font, text, at + new Vector2(0, drop), px, shadowColor);
             }
+            Raylib.DrawTextEx(font, text, at, px, 0, color);
+            DrawRecording.Text(font, text, at, px, color);
         }
     }
 
@@ -307,62 +305,26 @@ internal sealed unsafe class UiRenderer : IDisposable
         return layout;
     }
 
-    // Apart from the cache lookup above: its lambda's captures would be allocated on every call.
     private static void Rebuild(LabelLayout layout, TextLabel label, Font font, float px, float wrapWidth)
     {
         layout.Text = label.Text;
         layout.Pixels = px;
         layout.WrapWidth = wrapWidth;
         layout.FontId = font.Texture.Id;
-        layout.Lines.Clear();
+        layout.Starts.Clear();
         layout.Widths.Clear();
-        // A text that fits on one line, the common case for a label that changes in play (a
-        // countdown, a count), is laid out in the label's own buffer without allocating.
-        var text = label.Text;
-        if (text.IndexOf('\n') < 0)
+        // Laid out in the label's own buffers, so a text that changes in play (a countdown, a
+        // count, a dialog's message) allocates nothing. Wrapped a little inside the rectangle so
+        // that text never touches its edges.
+        TextWrap.Wrap(label.Text, wrapWidth - px * 0.2f, new FontMeasure(font, px), ref layout.Buffer, layout.Starts, layout.Widths);
+    }
+
+    private readonly struct FontMeasure(Font font, float px) : TextWrap.IMeasure
+    {
+        public float Width(byte[] text, int start)
         {
-            int count = Encoding.UTF8.GetByteCount(text);
-            if (layout.Buffer is null || layout.Buffer.Length < count + 1) layout.Buffer = new byte[Math.Max(32, count + 1)];
-            int written = Encoding.UTF8.GetBytes(text, layout.Buffer);
-            layout.Buffer[written] = 0;
-            float w;
-            fixed (byte* p = layout.Buffer) w = Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
-            float maxWidth = wrapWidth - px * 0.2f;
-            if (maxWidth <= 0 || w <= maxWidth)
-            {
-                layout.Lines.Add(layout.Buffer);
-                layout.Widths.Add(w);
-                return;
-            }
+            fixed (byte* p = text) return Raylib.MeasureTextEx(font, (sbyte*)(p + start), px, 0).X;
         }
-        Wrapped(layout, label, font, px, wrapWidth);
-    }
-
-    // Apart from the one-line case: the lambda's captures are allocated on entry to the method that holds it.
-    private static void Wrapped(LabelLayout layout, TextLabel label, Font font, float px, float wrapWidth)
-    {
-        var lines = new List<string>();
-        // Wrap a little inside the rectangle so that text never touches its edges.
-        TextWrap.Wrap(label.Text, wrapWidth - px * 0.2f, s => Measure(font, s, px), lines);
-        foreach (var line in lines)
-        {
-            var bytes = Utf8(line);
-            layout.Lines.Add(bytes);
-            fixed (byte* p = bytes) layout.Widths.Add(Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X);
-        }
-    }
-
-    private static float Measure(Font font, string s, float px)
-    {
-        var bytes = Utf8(s);
-        fixed (byte* p = bytes) return Raylib.MeasureTextEx(font, (sbyte*)p, px, 0).X;
-    }
-
-    private static byte[] Utf8(string s)
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, bytes);
-        return bytes;
     }
 
     private sealed class LabelLayout
@@ -371,10 +333,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         public float Pixels;
         public float WrapWidth;
         public uint FontId;
-        public readonly List<byte[]> Lines = new(4);
-        public readonly List<float> Widths = new(4);
-        /// <summary>The one-line text's bytes, reused while they fit.</summary>
-        public byte[]? Buffer;
+        /// <summary>Where each line starts in <see cref="Buffer"/>; each ends with a 0.</summary>
+        public readonly List<int> Starts = new(8);
+        public readonly List<float> Widths = new(8);
+        /// <summary>The text's lines, reused while they fit.</summary>
+        public byte[] Buffer = new byte[256];
     }
 
     public void Dispose()

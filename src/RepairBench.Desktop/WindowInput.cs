@@ -12,7 +12,8 @@ namespace RepairBench.Desktop;
 /// </summary>
 internal sealed class WindowInput : IInputSource, IDisposable
 {
-    private readonly List<InputEvent> _pending = [];
+    // Room for a busy frame's events, made up front: the first pointer move must not grow it.
+    private readonly List<InputEvent> _pending = new(16);
     private RawPointerButtons? _raw;
     private bool _held;
     private Vector2 _last = new(float.NaN, float.NaN);

@@ -17,7 +17,7 @@ public static class GameContent
 
     /// <summary>
     /// Parses the scene (the given root file, else the game scene, else the demo) and attaches
-    /// the game's checks, which then run on every build of it. The game scene carries the game
+    /// the game's checks, which then run on its first, whole build. The game scene carries the game
     /// controller's contract and the placement contract of its level roots; other scenes (the
     /// demo, the level bench) have no controller.
     /// </summary>
@@ -31,14 +31,9 @@ public static class GameContent
         {
             scene.Validators.Add(GameSceneContract.Check);
             scene.Validators.Add(PlacementContract.Check);
-            // Every build of one definition is the same scene, so its framing is checked on the first.
-            bool framed = false;
-            scene.Validators.Add(built =>
-            {
-                if (framed) return;
-                FramingContract.Check(built);
-                framed = true;
-            });
+            // Only the level being played is needed at a reload; the others are made if used.
+            scene.DeferInactiveChildrenOf(PlacementContract.LevelsParent);
+            scene.Validators.Add(FramingContract.Check);
         }
         return scene;
     }

@@ -40,7 +40,8 @@ internal static class DesktopLauncher
             }
             loop.UseServices(new LoopServices
             {
-                Clock = window.Clock,
+                // A fixed clock plays a replay frame for frame as headless, however long a frame takes to draw.
+                Clock = options.FixedClock ? new FixedStepClock(1f / options.Fps) : window.Clock,
                 Input = input,
                 Screen = window.Screen,
                 Audio = window.Audio,

@@ -11,6 +11,8 @@ public sealed class Options
 
     public bool Headless;
     public int Fps = 60;
+    /// <summary>Whether --fps was given: then a window runs on the same fixed clock as a headless run, so a replay plays as it does headless.</summary>
+    public bool FixedClock;
     public long? Frames;
     public string? Replay;
     public string? Record;
@@ -42,8 +44,8 @@ public sealed class Options
     private static readonly Entry[] Entries =
     [
         new("--headless", null, "no window and no audio; a simulated clock", (o, _) => { o.Headless = true; return null; }),
-        new("--fps", "N", "frames per simulated second in headless mode (default 60)",
-            (o, v) => WholeNumber(v, 1, 1000, out o.Fps) ? null : "--fps takes a whole number from 1 to 1000"),
+        new("--fps", "N", "frames per simulated second (headless: default 60; a window: a fixed clock instead of real time)",
+            (o, v) => WholeNumber(v, 1, 1000, out o.Fps) && (o.FixedClock = true) ? null : "--fps takes a whole number from 1 to 1000"),
         new("--frames", "N", "stop after N frames (window or headless)",
             (o, v) => { if (!WholeNumber(v, 0, MaxFrames, out long f)) return $"--frames takes a whole number from 0 to {MaxFrames}"; o.Frames = f; return null; }),
         new("--replay", "FILE", "feed scripted input from FILE", (o, v) => { o.Replay = v; return null; }),

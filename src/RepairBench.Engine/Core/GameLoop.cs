@@ -60,7 +60,8 @@ public sealed class GameLoop
     private bool _reloadRequested;
     private bool _suspended;
     private readonly InputRouter _router;
-    private readonly List<string> _adCalls = [];
+    // Made with room, so the calls a session makes grow it seldom, never on the first one.
+    private readonly List<string> _adCalls = new(64);
 
     public FrameTime Time { get; } = new();
     public InputState Input { get; } = new();

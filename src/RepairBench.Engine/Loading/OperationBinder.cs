@@ -24,6 +24,21 @@ public static class OperationBinder
     /// <summary>The operation <paramref name="name"/> of <paramref name="type"/> that takes <paramref name="arguments"/> (0 or 1) arguments, or null.</summary>
     public static MethodInfo? Find(Type type, string name, int arguments, bool includeNonPublic)
     {
+        // Every rebuild of a scene binds the same calls again; reflection answers once per process.
+        var key = (type, name, arguments, includeNonPublic);
+        lock (Found)
+        {
+            if (Found.TryGetValue(key, out var known)) return known;
+            var found = Search(type, name, arguments, includeNonPublic);
+            Found[key] = found;
+            return found;
+        }
+    }
+
+    private static readonly Dictionary<(Type, string, int, bool), MethodInfo?> Found = [];
+
+    private static MethodInfo? Search(Type type, string name, int arguments, bool includeNonPublic)
+    {
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
         if (includeNonPublic) flags |= BindingFlags.NonPublic;
         for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)

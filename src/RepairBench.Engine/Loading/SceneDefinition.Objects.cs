@@ -15,6 +15,7 @@ public sealed partial class SceneDefinition
     {
         public required string Name;
         public required JsonNode Node;
+        public ObjectDef? Parent;
         public string Tag = "";
         public bool Active = true;
         public Vector3 Position;
@@ -113,6 +114,7 @@ public sealed partial class SceneDefinition
                 var child = ParseObject(ch, depth + 1);
                 if (!names.TryAdd(child.Name, child.Node))
                     throw Fail(ch, $"duplicate name \"{child.Name}\" among the children of \"{name}\" (the first is at {names[child.Name].Where})");
+                child.Parent = def;
                 def.Children.Add(child);
             }
         }

@@ -43,18 +43,61 @@ public sealed partial class SceneDefinition : ISceneFactory
     private readonly List<ObjectDef> _roots = [];
     private readonly string _contentRoot;
     private string _rootFile = "";
-    private bool _wiringChecked;
+    // Set once a whole build has passed every check: later builds may leave roots to be made on use.
+    private bool _wholeBuilt;
+    private Dictionary<(ObjectDef Owner, JsonNode At, string Path), ObjectDef> _references = [];
+    // Entries made only when first used in later builds, with the entries of their subtrees by
+    // name, and for every entry below one of them, that entry.
+    private readonly Dictionary<ObjectDef, Dictionary<string, List<ObjectDef>>> _deferred = [];
+    private readonly Dictionary<ObjectDef, ObjectDef> _deferredRootOf = [];
 
     public string SceneName { get; private set; } = "Game";
     public string ContentRoot => _contentRoot;
 
-    /// <summary>Checks run on every freshly built scene (a game's scene contract); they throw <see cref="SceneLoadException"/>.</summary>
+    /// <summary>
+    /// Checks run on the scene's first build, which is made whole (a game's scene contract); they
+    /// throw <see cref="SceneLoadException"/>. Every later build is made from the same definition,
+    /// so what they found holds for it too.
+    /// </summary>
     public List<Action<GameScene>> Validators { get; } = [];
 
     private SceneDefinition(ComponentRegistry registry, string contentRoot)
     {
         _registry = registry;
         _contentRoot = contentRoot;
+    }
+
+    /// <summary>
+    /// From the second build on, the children of the top-level object <paramref name="parentName"/>
+    /// that are authored inactive are made only when first used: switched on, asked for their
+    /// components or children, or found by a lookup. Until then each is the object itself, its name,
+    /// tag, pose and flag, so a scene with many such roots (a game's levels) rebuilds in the time of
+    /// the few it uses. The first build is whole, so that every check sees every object.
+    /// </summary>
+    public void DeferInactiveChildrenOf(string parentName)
+    {
+        foreach (var top in _roots)
+        {
+            if (top.Name != parentName) continue;
+            foreach (var child in top.Children)
+            {
+                if (child.Active || _deferred.ContainsKey(child)) continue;
+                var byName = new Dictionary<string, List<ObjectDef>>(StringComparer.Ordinal);
+                Below(child, child, byName);
+                _deferred[child] = byName;
+            }
+        }
+    }
+
+    private void Below(ObjectDef root, ObjectDef at, Dictionary<string, List<ObjectDef>> byName)
+    {
+        foreach (var ch in at.Children)
+        {
+            if (!byName.TryGetValue(ch.Name, out var list)) byName[ch.Name] = list = [];
+            list.Add(ch);
+            _deferredRootOf[ch] = root;
+            Below(root, ch, byName);
+        }
     }
 
     /// <summary>Parses and checks the scene whose root file is <paramref name="rootFile"/>, relative to <paramref name="contentRoot"/>.</summary>

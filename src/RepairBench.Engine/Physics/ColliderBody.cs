@@ -37,6 +37,8 @@ internal sealed class ColliderBody
     public readonly Action<Arbiter> BeginCollideHandler;
 
     public RigidBodyShape Shape = null!;
+    /// <summary>Grows each time <see cref="Shape"/> is resized or replaced.</summary>
+    public int ShapeVersion;
     /// <summary>Whether <see cref="Shape"/> is on the body (it is taken off while the collider is out of the world).</summary>
     public bool ShapeAttached;
     public BodyKind Kind;

@@ -44,6 +44,11 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>Makes its object's collider a simulated body: it falls, collides and is pushed.</summary>
+/// <remarks>
+/// A simulated body at rest sleeps and costs nothing per step; being moved by code, pushed, or
+/// given a velocity or gravity wakes it. Edits of <see cref="Mass"/>, <see cref="IsKinematic"/>
+/// and <see cref="ContinuousCollision"/> on a sleeping body take effect when it wakes.
+/// </remarks>
 public sealed class RigidBody : Component
 {
     private bool _useGravity = true;

@@ -190,6 +190,7 @@ public sealed partial class PhysicsWorld
                 SetMass(e, rb!.Mass);
                 // Jitter's default damping visibly slows a free fall.
                 body.Damping = (0f, 0f);
+                body.DeactivationThreshold = (RestingSpin, body.DeactivationThreshold.linear);
                 body.AffectedByGravity = rb.UseGravity;
                 body.EnableCcd = rb.ContinuousCollision;
                 body.SetActivationState(true);
@@ -247,6 +248,7 @@ public sealed partial class PhysicsWorld
         }
         body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.ShapeAttached = true;
+        e.ShapeVersion++;
         e.Scale = scale;
         if (e.Kind == BodyKind.Dynamic) SetMass(e, e.AppliedMass);
     }

@@ -22,6 +22,36 @@ public sealed partial class PhysicsWorld
     private readonly List<Overlap> _contacts = new(64);
     private readonly List<OverlapKey> _keyScratch = new(64);
     private readonly List<Behaviour> _receivers = new(16);
+    // Each candidate pair's last shape test, by the pair, from the last scan and from this one.
+    private Dictionary<OverlapKey, PairTest> _tests = new(128);
+    private Dictionary<OverlapKey, PairTest> _testsNow = new(128);
+
+    /// <summary>
+    /// What a shape test of two colliders was given and what it answered. The test depends on
+    /// nothing else, so a pair whose bodies neither moved nor were reshaped since (a settled
+    /// ball in the bucket's volume, a part resting in its slot) gets the same answer unasked.
+    /// </summary>
+    private readonly struct PairTest(ColliderBody a, ColliderBody b, bool overlap)
+    {
+        private readonly JVector _positionA = a.Body.Position, _positionB = b.Body.Position;
+        private readonly JQuaternion _orientationA = a.Body.Orientation, _orientationB = b.Body.Orientation;
+        private readonly int _shapeA = a.ShapeVersion, _shapeB = b.ShapeVersion;
+        public readonly bool Overlap = overlap;
+
+        public bool Holds(ColliderBody a, ColliderBody b) =>
+            _shapeA == a.ShapeVersion && _shapeB == b.ShapeVersion &&
+            Same(_positionA, a.Body.Position) && Same(_positionB, b.Body.Position) &&
+            Same(_orientationA, a.Body.Orientation) && Same(_orientationB, b.Body.Orientation);
+
+        // Bit for bit: the same inputs, not merely equal numbers.
+        private static bool Same(JVector p, JVector q) =>
+            Bits(p.X) == Bits(q.X) && Bits(p.Y) == Bits(q.Y) && Bits(p.Z) == Bits(q.Z);
+
+        private static bool Same(JQuaternion p, JQuaternion q) =>
+            Bits(p.X) == Bits(q.X) && Bits(p.Y) == Bits(q.Y) && Bits(p.Z) == Bits(q.Z) && Bits(p.W) == Bits(q.W);
+
+        private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
+    }
 
     /// <summary>A pair of colliders keyed by creation order; for a trigger pair, the trigger comes first.</summary>
     private readonly record struct OverlapKey(long First, long Second);
@@ -73,9 +103,10 @@ public sealed partial class PhysicsWorld
                 if (asker.Kind == BodyKind.Fixed && other.Kind == BodyKind.Fixed) continue;
                 // The trigger comes first; of two triggers, the one created first.
                 var (trigger, second) = !asker.IsTrigger || (other.IsTrigger && other.Id < asker.Id) ? (other, asker) : (asker, other);
-                if (AreJoined(trigger, second) || !ShapesOverlap(trigger, second)) continue;
+                if (AreJoined(trigger, second)) continue;
                 var pair = new Overlap(trigger, second);
                 var key = pair.Key;
+                if (!ShapesMeet(trigger, second, key)) continue;
                 if (_scan.TryAdd(key, pair) && !_overlaps.ContainsKey(key)) _entered.Add(pair);
             }
         }
@@ -83,9 +114,20 @@ public sealed partial class PhysicsWorld
             if (!_scan.ContainsKey(kv.Key)) _exited.Add(kv.Value);
         (_overlaps, _scan) = (_scan, _overlaps);
         _scan.Clear();
+        // Pairs that are no longer candidates are forgotten; a collider back in the world has a new id.
+        (_tests, _testsNow) = (_testsNow, _tests);
+        _testsNow.Clear();
         _entered.Sort();
         _exited.Sort();
         _candidates.Clear();
+    }
+
+    private bool ShapesMeet(ColliderBody a, ColliderBody b, OverlapKey key)
+    {
+        if (_testsNow.TryGetValue(key, out var test)) return test.Overlap;
+        if (!(_tests.TryGetValue(key, out test) && test.Holds(a, b))) test = new PairTest(a, b, ShapesOverlap(a, b));
+        _testsNow.Add(key, test);
+        return test.Overlap;
     }
 
     private static bool ShapesOverlap(ColliderBody a, ColliderBody b)
@@ -117,6 +159,8 @@ public sealed partial class PhysicsWorld
     {
         _overlaps.Clear();
         _scan.Clear();
+        _tests.Clear();
+        _testsNow.Clear();
         _entered.Clear();
         _exited.Clear();
         _contacts.Clear();

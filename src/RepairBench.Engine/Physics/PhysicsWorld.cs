@@ -19,6 +19,10 @@ public sealed partial class PhysicsWorld
     // Jitter rejects degenerate shapes and masses; a collider scaled to nothing stays a speck.
     private const float MinExtent = 1e-4f;
     private const float MinMass = 1e-4f;
+    // Jitter has no spin friction: a ball come to rest among others (in the bucket, in a tray)
+    // keeps turning in place at up to nearly 2 rad/s, above the library's 0.32 rad/s, so its
+    // pile never sleeps. To sleep a body must still stay under the library's 0.32 m/s for a second.
+    private const float RestingSpin = 2f;
 
     public Vector3 Gravity = new(0, -9.81f, 0);
 
@@ -68,6 +72,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Number of colliders currently in the world.</summary>
     internal int BodyCount => _bodies.Count;
 
+    /// <summary>Slots of the library's table of candidate pairs, and the pairs in it; none before the first body.</summary>
+    internal (int Slots, int Pairs) PairTableSize => _world is null ? (0, 0) : _world.DynamicTree.HashSetInfo;
+
     /// <summary>Puts the collider into the world, takes it out, or updates it, after any change of its state.</summary>
     internal void Refresh(Collider c)
     {
@@ -104,6 +111,9 @@ public sealed partial class PhysicsWorld
         var e = BodyOf(b);
         return e is null ? b.PendingVelocity : (Vector3)e.Body.Velocity;
     }
+
+    /// <summary>Whether the world has put <paramref name="b"/>'s body to sleep, at rest with its island.</summary>
+    internal bool IsAsleep(RigidBody b) => BodyOf(b) is { Kind: BodyKind.Dynamic } e && !e.Body.IsActive;
 
     internal void SetVelocity(RigidBody b, Vector3 v)
     {
@@ -154,13 +164,32 @@ public sealed partial class PhysicsWorld
     internal void SyncFromScene()
     {
         // A body stays among the moving ones once there, until it leaves the world, which
-        // nothing here makes it do.
-        for (int i = 0; i < _moving.Count; i++) Sync(_moving[i]);
+        // nothing here makes it do. A sleeping simulated body whose object nobody moved is
+        // skipped: the world keeps it where it lies, and edits of its fields wait for it to wake.
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var e = _moving[i];
+            if (e.Kind == BodyKind.Dynamic && !e.Dirty && !e.Body.IsActive) continue;
+            Sync(e);
+        }
         for (int i = 0; i < _dirty.Count; i++)
         {
             var e = _dirty[i];
             e.Dirty = false;
             if (e.InWorld && e.MovingIndex < 0) Sync(e);
+        }
+        _dirty.Clear();
+    }
+
+    // After a step only what the step moved can have changed: the bodies written back and the
+    // colliders on their children. No game code ran since the sync before the step.
+    private void SyncMovedByStep()
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var e = _dirty[i];
+            e.Dirty = false;
+            if (e.InWorld) Sync(e);
         }
         _dirty.Clear();
     }
@@ -198,12 +227,12 @@ public sealed partial class PhysicsWorld
         _stepCount++;
         WriteBackMovedBodies();
         // Colliders on children of bodies that just moved follow now, so the trigger scan sees them in place.
-        SyncFromScene();
+        SyncMovedByStep();
         ScanTriggers(w);
         DispatchEvents();
     }
 
-    /// <summary>Removes every body and forgets every overlap; the next scene starts from a fresh world.</summary>
+    /// <summary>Removes every body and forgets every overlap; the next scene starts from an empty world.</summary>
     internal void Clear()
     {
         for (int i = 0; i < _bodies.Count; i++)
@@ -218,9 +247,9 @@ public sealed partial class PhysicsWorld
         _dirty.Clear();
         _triggers.Clear();
         ClearEvents();
-        // A fresh world rather than World.Clear, so that a reloaded scene steps exactly like a first load.
-        _world?.Dispose();
-        _world = null;
+        // The world is emptied, not made anew: making one costs more than the rest of a reload's
+        // physics, and an emptied world steps a reloaded level exactly as a new one does.
+        _world?.Clear();
         _nextId = 0;
         _stepCount = 0;
     }
@@ -233,6 +262,7 @@ public sealed partial class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = _contactFilter,
         };
+        PairTable.Shrink(_world);
         return _world;
     }
 

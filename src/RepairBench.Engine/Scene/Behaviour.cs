@@ -79,6 +79,12 @@ public abstract class Behaviour : Component
     protected DelayedCall CallLater(string operation, float seconds) => Scene.Loop.DelayedCalls.Schedule(this, operation, seconds);
 
     /// <summary>
+    /// Binds an operation for <see cref="CallLater"/> now: the first binding of an operation in a
+    /// process compiles a call, which is better done at a start than on a frame of play.
+    /// </summary>
+    protected void PrepareCallLater(string operation) => Loading.OperationBinder.Own(GetType(), operation);
+
+    /// <summary>
     /// Starts a frame-stepped routine. Its first step runs at once, inside this call; it goes on
     /// after each <c>yield return null</c> at the next frame, or after a <see cref="WaitSeconds"/>.
     /// Those two are the only waits: yielding anything else stops the routine with an error.

@@ -11,6 +11,8 @@ public sealed class SceneObject
     private string _name;
     // Worked out once and kept until the name or the place in the tree changes.
     private string? _path;
+    // Components and children not made yet: they are made the first time anyone asks for them.
+    private IDeferredSubtree? _deferred;
 
     public string Name
     {
@@ -33,11 +35,34 @@ public sealed class SceneObject
     /// <summary>The scene file and line this object was built from; null for objects made by code.</summary>
     public string? SourceFile { get; internal set; }
     public int SourceLine { get; internal set; }
-    public int ChildCount => _children.Count;
-    public IReadOnlyList<SceneObject> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public int ChildCount { get { EnsureBuilt(); return _children.Count; } }
+    public IReadOnlyList<SceneObject> Children { get { EnsureBuilt(); return _children; } }
+    public IReadOnlyList<Component> Components { get { EnsureBuilt(); return _components; } }
 
+    // The children made so far, without making a deferred subtree.
     internal List<SceneObject> ChildList => _children;
+
+    /// <summary>Whether this object's components and children are still to be made (see <see cref="DeferSubtree"/>).</summary>
+    internal IDeferredSubtree? Deferred => _deferred;
+
+    /// <summary>
+    /// Leaves this object's components and children to <paramref name="subtree"/>, which makes them
+    /// the first time anything asks for them. For an object authored inactive: it is made before
+    /// the object can come alive, so every caller sees the same object as if it had been made whole.
+    /// </summary>
+    internal void DeferSubtree(IDeferredSubtree subtree)
+    {
+        if (_activeSelf) throw new InvalidOperationException($"{Path} is active: only an inactive object may be made later");
+        _deferred = subtree;
+    }
+
+    /// <summary>Makes the deferred components and children now, if there are any.</summary>
+    internal void EnsureBuilt()
+    {
+        if (_deferred is not { } subtree) return;
+        _deferred = null;
+        subtree.Build(this);
+    }
 
     internal SceneObject(GameScene scene, string name)
     {
@@ -48,11 +73,16 @@ public sealed class SceneObject
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    public SceneObject GetChild(int index) => _children[index];
+    public SceneObject GetChild(int index)
+    {
+        EnsureBuilt();
+        return _children[index];
+    }
 
     /// <summary>Direct child with this name, active or not; null when there is none.</summary>
     public SceneObject? FindChild(string name)
     {
+        EnsureBuilt();
         for (int i = 0; i < _children.Count; i++)
             if (_children[i].Name == name) return _children[i];
         return null;
@@ -76,6 +106,7 @@ public sealed class SceneObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;
+        if (active) EnsureBuilt();
         _activeSelf = active;
         UpdateActiveInHierarchy();
     }
@@ -89,6 +120,8 @@ public sealed class SceneObject
         else Scene.RootList.Remove(this);
         Parent = parent;
         ForgetPaths();
+        // A child put under a subtree still to be made comes after the subtree's own children.
+        parent?.EnsureBuilt();
         if (parent is not null) parent._children.Add(this);
         else Scene.RootList.Add(this);
         if (keepWorldPose)
@@ -105,6 +138,7 @@ public sealed class SceneObject
     /// <summary>Sets the authored active flag of a freshly built object and brings its subtree up to date.</summary>
     internal void SetActiveInitial(bool active)
     {
+        if (active) EnsureBuilt();
         _activeSelf = active;
         UpdateActiveInHierarchy();
     }
@@ -161,6 +195,7 @@ public sealed class SceneObject
 
     internal void AttachComponent(Component c)
     {
+        EnsureBuilt();
         c.Bind(this);
         _components.Add(c);
         Scene.ComponentAttached(c);
@@ -169,6 +204,7 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
+        EnsureBuilt();
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t) return t;
         return null;
@@ -176,6 +212,7 @@ public sealed class SceneObject
 
     public Component? GetComponent(Type type)
     {
+        EnsureBuilt();
         for (int i = 0; i < _components.Count; i++)
             if (type.IsInstanceOfType(_components[i])) return _components[i];
         return null;
@@ -196,6 +233,7 @@ public sealed class SceneObject
     /// <summary>Detaches the component at once: it gets no further steps or events.</summary>
     public void RemoveComponent(Component component)
     {
+        EnsureBuilt();
         if (!_components.Remove(component)) return;
         if (ActiveInHierarchy) component.HierarchyActiveChanged(false);
         component.Removed = true;
@@ -208,6 +246,8 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        // Nothing of a subtree never made needs taking down.
+        _deferred = null;
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         if (ActiveInHierarchy)
         {

@@ -83,6 +83,8 @@ public static class ScenePaths
     private static void Search(SceneObject o, string[] names, ref SceneObject? found, ref SceneObject? second)
     {
         Match(o, names, ref found, ref second);
+        // A subtree not made yet is made only when one of its objects would match.
+        if (o.Deferred is { } deferred && !deferred.MayEnd(o, names)) return;
         for (int i = 0; i < o.ChildCount && second is null; i++) Search(o.GetChild(i), names, ref found, ref second);
     }
 

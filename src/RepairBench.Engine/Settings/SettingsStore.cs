@@ -25,14 +25,24 @@ public sealed class SettingsStore
     /// <summary>A settings file is a few hundred bytes; anything past this is not one.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    /// <summary>Room for the keys a store holds, made up front so that a new key set in play allocates nothing.</summary>
+    private const int KeyRoom = 32;
+
+    // Sorted by key, so the file lists keys in order; read by index on the frame, which allocates nothing.
+    private readonly SortedList<string, int> _values = new(KeyRoom, StringComparer.Ordinal);
     private readonly string? _path;
     private readonly DebugLog? _log;
     private bool _saves;
     private readonly object _gate = new();
     private readonly System.Collections.Concurrent.ConcurrentQueue<string> _failures = new();
-    private KeyValuePair<string, int>[]? _pending;
-    private bool _writing;
+    // The worker's state, under _gate: the values set last (filled on the frame), whether they
+    // wait to be written, and the worker's own copy; the two buffers change places at each turn.
+    private KeyValuePair<string, int>[] _next = [];
+    private int _nextCount;
+    private bool _hasNext;
+    private KeyValuePair<string, int>[] _taken = [];
+    private Thread? _worker;
+    private bool _stopping;
     private bool _background;
     private Action<string>? _reportNow, _reportLater;
 
@@ -197,54 +207,84 @@ public sealed class SettingsStore
             return;
         }
         ReportFailures();
-        // The values are copied on the frame; the text is made and written on the worker.
-        var values = new KeyValuePair<string, int>[_values.Count];
-        int i = 0;
-        foreach (var kv in _values) values[i++] = kv;
-        bool start = false;
+        // The values are copied on the frame into a buffer made once; the text is made and written on the worker.
+        bool start;
         lock (_gate)
         {
-            _pending = values;
-            if (!_writing) _writing = start = true;
+            int n = _values.Count;
+            if (_next.Length < n) _next = new KeyValuePair<string, int>[Math.Max(KeyRoom, n * 2)];
+            for (int i = 0; i < n; i++) _next[i] = new(_values.GetKeyAtIndex(i), _values.GetValueAtIndex(i));
+            _nextCount = n;
+            _hasNext = true;
+            start = _worker is null;
+            Monitor.PulseAll(_gate);
         }
-        if (start) ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteLoop(), this, preferLocal: false);
+        if (start) StartWorker();
     }
 
     /// <summary>
     /// From now on a write leaves the file to a worker, so a slow disk never holds up a frame; the
     /// latest values are the ones written, and every write stays atomic. Failures are logged at the
     /// next write or <see cref="Flush"/>. Call <see cref="Flush"/> before the process ends so the
-    /// last write lands.
+    /// last write lands. The worker is a thread of the store's own, started here, so that a write
+    /// on a frame neither makes a thread nor queues anything that allocates.
     /// </summary>
-    public void WriteInBackground() => _background = _path is not null;
+    public void WriteInBackground()
+    {
+        if (_path is null || _background) return;
+        _background = true;
+        _next = new KeyValuePair<string, int>[KeyRoom];
+        _taken = new KeyValuePair<string, int>[KeyRoom];
+        StartWorker();
+    }
 
-    /// <summary>Waits until what was set is on disk (at once for a store that writes on the spot), then logs any failure.</summary>
+    private void StartWorker()
+    {
+        var worker = new Thread(static store => ((SettingsStore)store!).WriteLoop()) { IsBackground = true, Name = "settings writer" };
+        lock (_gate) _worker = worker;
+        worker.Start(this);
+    }
+
+    /// <summary>
+    /// Waits until what was set is on disk (at once for a store that writes on the spot), then logs
+    /// any failure. The worker ends; a later write starts another.
+    /// </summary>
     public void Flush()
     {
         if (!_background) return;
         lock (_gate)
-            while (_writing) Monitor.Wait(_gate);
+        {
+            if (_worker is not null)
+            {
+                _stopping = true;
+                Monitor.PulseAll(_gate);
+                while (_worker is not null) Monitor.Wait(_gate);
+                _stopping = false;
+            }
+        }
         ReportFailures();
     }
 
-    // Runs while there is something to write; a write set meanwhile is taken on the next turn.
+    // Writes whatever was set since its last turn; waits for more until told to stop.
     private void WriteLoop()
     {
         while (true)
         {
-            KeyValuePair<string, int>[] values;
+            int count;
             lock (_gate)
             {
-                if (_pending is null)
+                while (!_hasNext && !_stopping) Monitor.Wait(_gate);
+                if (!_hasNext)
                 {
-                    _writing = false;
+                    _worker = null;
                     Monitor.PulseAll(_gate);
                     return;
                 }
-                values = _pending;
-                _pending = null;
+                (_next, _taken) = (_taken, _next);
+                count = _nextCount;
+                _hasNext = false;
             }
-            WriteFile(Json(values), _reportLater ??= _failures.Enqueue);
+            WriteFile(Json(new ArraySegment<KeyValuePair<string, int>>(_taken, 0, count)), _reportLater ??= _failures.Enqueue);
         }
     }
 

@@ -38,6 +38,8 @@ public sealed class HouseAdCard : Behaviour, IInterruptionHandler
     // Whole seconds as text, made once, so the countdown writes no new string per frame.
     private static readonly string[] SecondsText = MakeSecondsText(100);
 
+    // The notes as shown, made when the card is prepared and again only if their text or length changed.
+    private readonly NoteText _rewardedNote = new(), _tipNote = new();
     private Action<bool>? _ended;
     private double _left;
     private double _length;
@@ -54,13 +56,40 @@ public sealed class HouseAdCard : Behaviour, IInterruptionHandler
         _left = _length;
         _ended = ended;
         _shown = -1;
-        int seconds = (int)Math.Ceiling(_length);
+        int seconds = WholeSeconds(_length);
         Set(Title, rewarded ? RewardedTitle : TipTitle);
         Set(Message, rewarded ? RewardedMessage : Tips.Length > 0 ? Tips[(tip % Tips.Length + Tips.Length) % Tips.Length] : "");
-        Set(Note, string.Format(CultureInfo.InvariantCulture, rewarded ? RewardedNote : TipNote, seconds));
+        Set(Note, rewarded ? _rewardedNote.For(RewardedNote, seconds) : _tipNote.For(TipNote, seconds));
         Set(CloseLabel, rewarded ? RewardedClose : TipClose);
         ShowCountdown();
         Object.SetActive(true);
+    }
+
+    /// <summary>Makes both notes' texts ahead of a showing.</summary>
+    public void Prepare()
+    {
+        _rewardedNote.For(RewardedNote, WholeSeconds(RewardedSeconds));
+        _tipNote.For(TipNote, WholeSeconds(TipSeconds));
+    }
+
+    private static int WholeSeconds(double length) => (int)Math.Ceiling(Math.Max(length, 0.1));
+
+    private sealed class NoteText
+    {
+        private string? _format;
+        private int _seconds;
+        private string _text = "";
+
+        public string For(string format, int seconds)
+        {
+            if (!ReferenceEquals(format, _format) || seconds != _seconds)
+            {
+                _format = format;
+                _seconds = seconds;
+                _text = string.Format(CultureInfo.InvariantCulture, format, seconds);
+            }
+            return _text;
+        }
     }
 
     public void InterruptionStep(float unscaledSeconds)

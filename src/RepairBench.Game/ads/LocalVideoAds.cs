@@ -37,13 +37,19 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
     /// <summary>Unscaled seconds a placement takes to load.</summary>
     public const float LoadSeconds = 1.5f;
 
+    // Two made up front and used in turn, each with its card callback, so a showing allocates
+    // nothing; the one before stays told apart from the current one, as a stale callback must be.
     private sealed class Showing
     {
-        public required GameScene Scene;
-        public required bool Rewarded;
+        public GameScene? Scene;
+        public bool Rewarded;
         public bool Interstitial;
         public ShowOptions? Options;
+        public Action<bool> Ended = null!;
     }
+
+    private readonly Showing[] _showings = [new(), new()];
+    private int _nextShowing;
 
     private readonly AdsMode _mode;
     private readonly List<(ShowOptions Options, ShowResult Result)> _due = [];
@@ -55,7 +61,11 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
     private Showing? _showing;
     private int _tips;
 
-    public LocalVideoAds(AdsMode mode) => _mode = mode;
+    public LocalVideoAds(AdsMode mode)
+    {
+        _mode = mode;
+        foreach (var s in _showings) s.Ended = reachedEnd => Ended(s, reachedEnd);
+    }
 
     /// <summary>What the last initialisation gave; null before the first.</summary>
     public string? GameId { get; private set; }
@@ -68,6 +78,8 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
     {
         GameId = gameId;
         TestMode = testMode;
+        // At the scene's start, so that the card's first showing makes no text on a frame of play.
+        _scene?.FindBehaviour<HouseAdCard>()?.Prepare();
         // Loaded ads outlive a scene load; only the first initialisation starts loading.
         if (!double.IsPositiveInfinity(_defaultReadyAt)) return;
         _defaultReadyAt = _now + LoadSeconds;
@@ -120,10 +132,15 @@ public sealed class LocalVideoAds : IVideoAdService, IInterstitialNetwork
     {
         var card = _scene?.FindBehaviour<HouseAdCard>();
         if (card is null || card.IsUp) return false;
-        var showing = new Showing { Scene = _scene!, Rewarded = rewarded, Interstitial = interstitial, Options = options };
+        var showing = _showings[_nextShowing];
+        _nextShowing = 1 - _nextShowing;
+        showing.Scene = _scene!;
+        showing.Rewarded = rewarded;
+        showing.Interstitial = interstitial;
+        showing.Options = options;
         _showing = showing;
         if (!rewarded) _tips++;
-        card.Open(rewarded ? HouseAdKind.Rewarded : HouseAdKind.Tip, _tips - 1, reachedEnd => Ended(showing, reachedEnd));
+        card.Open(rewarded ? HouseAdKind.Rewarded : HouseAdKind.Tip, _tips - 1, showing.Ended);
         return true;
     }
 

@@ -93,6 +93,8 @@ public sealed class GamePlayScript : Behaviour, IStartHandler, IFrameStepHandler
 
     public void Start()
     {
+        PrepareCallLater(nameof(showGameComplete));
+        PrepareCallLater(nameof(showGameFail));
         Loop.RecordAdCall(InitialiseCall);
         Ads.Initialize(BuildSettings.VideoAdGameId, false);
         RateGate();

@@ -4,8 +4,8 @@ using RepairBench.Engine.Scene;
 namespace RepairBench.Game.Flow;
 
 /// <summary>
-/// What the game controller trusts the game scene to give it, checked on every build of the
-/// scene (so before the first frame runs or a setting is written): one controller, active, with
+/// What the game controller trusts the game scene to give it, checked on the scene's first, whole
+/// build (so before the first frame runs or a setting is written): one controller, active, with
 /// every field wired; at least a full cycle of level roots, each with its own "Canvas"; the two
 /// completion objects under the main camera; and the authored screen states. A break throws a
 /// <see cref="SceneLoadException"/> naming the object's path.

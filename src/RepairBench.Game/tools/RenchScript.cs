@@ -36,6 +36,7 @@ public sealed class RenchScript : Behaviour, IStartHandler, IFrameStepHandler
 
     public void Start()
     {
+        PrepareCallLater(nameof(nutsDownOn));
         isComp = true;
         count = 0;
     }

@@ -106,4 +106,29 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(200, s.WriteCount);
         Assert.False(File.Exists(file + ".tmp"));
     }
+
+    [Fact]
+    public void In_the_background_a_write_allocates_nothing_on_the_writing_thread_and_a_write_after_the_flush_still_lands()
+    {
+        var file = PathOf("settings.json");
+        var s = SettingsStore.Open(file, new DebugLog());
+        s.WriteInBackground();
+        // The first write runs code for the first time (and may allocate doing so).
+        s.SetInt("Tutorial", 1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 50; i++)
+        {
+            s.SetInt("totallevels", i);
+            // A key set for the first time, as a first-ever win does.
+            if (i == 25) s.SetInt("CurrentLevel", 7);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        s.Flush();
+        Assert.Equal(0, bytes);
+        Assert.Equal("{\n  \"CurrentLevel\": 7,\n  \"Tutorial\": 1,\n  \"totallevels\": 50\n}\n", File.ReadAllText(file));
+        // The flush ended the worker; the next write starts another.
+        s.SetInt("totallevels", 51);
+        s.Flush();
+        Assert.Equal(51, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 0));
+    }
 }

@@ -160,4 +160,30 @@ public sealed class TriggerTests
         Assert.Equal(["+Part", "+Part"], slotLog.Triggers);
         Assert.Equal(["+Slot"], partLog.Triggers);
     }
+
+    [Fact]
+    public void A_volume_growing_and_shrinking_in_place_lets_a_still_ball_in_and_out()
+    {
+        EventLog slotLog = null!;
+        var world = new TestWorld(scene =>
+        {
+            slotLog = Record(Box(scene, "Slot", InSlot, Vector3.One, trigger: true));
+            Ball(scene, "Ball", Away, radius: 0.1f);
+        });
+        world.Step(3);
+        // Off a corner of the volume: inside its bounding box, outside the box itself. From
+        // then on neither moves; only the volume's size changes.
+        world.Get("Ball").Transform.Position = InSlot + new Vector3(0.59f, 0.59f, 0);
+        world.Step(3);
+        Assert.Empty(slotLog.Triggers);
+
+        var slot = world.Get("Slot").Transform;
+        slot.LocalScale = new Vector3(1.1f);
+        world.Step(3);
+        Assert.Equal(["+Ball"], slotLog.Triggers);
+
+        slot.LocalScale = Vector3.One;
+        world.Step(3);
+        Assert.Equal(["+Ball", "-Ball"], slotLog.Triggers);
+    }
 }

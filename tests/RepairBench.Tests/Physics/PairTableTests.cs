@@ -1,0 +1,48 @@
+using System.Numerics;
+using RepairBench.Engine.Physics;
+using RepairBench.Tests.Support;
+using static RepairBench.Tests.Physics.PhysicsScene;
+
+namespace RepairBench.Tests.Physics;
+
+/// <summary>The library's table of candidate pairs starts small and grows when a scene needs it.</summary>
+public sealed class PairTableTests
+{
+    [Fact]
+    public void A_scene_steps_on_the_small_table()
+    {
+        // Were the library laid out otherwise (an upgrade), every step would walk 16,384 slots again.
+        var world = new TestWorld(scene =>
+        {
+            Floor(scene);
+            Simulate(Ball(scene, "Ball", new Vector3(0, 1, 0)));
+        });
+        world.Step(30);
+        Assert.Equal((PairTable.StartSlots, 1), world.Scene.Physics.PairTableSize);
+    }
+
+    [Fact]
+    public void A_pile_with_more_pairs_than_the_small_table_holds_grows_it_and_still_rests_on_the_floor()
+    {
+        const int side = 7;
+        var world = new TestWorld(scene =>
+        {
+            Floor(scene);
+            for (int x = 0; x < side; x++)
+                for (int z = 0; z < side; z++)
+                    for (int y = 0; y < 2; y++)
+                        Simulate(Ball(scene, $"Ball{x}{z}{y}", new Vector3(0.5f * x, 0.3f + 0.5f * y, 0.5f * z)));
+        });
+        world.Step(120);
+
+        var (slots, pairs) = world.Scene.Physics.PairTableSize;
+        Assert.True(pairs > PairTable.StartSlots / 2, $"only {pairs} pairs");
+        Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+        for (int x = 0; x < side; x++)
+            for (int z = 0; z < side; z++)
+            {
+                var low = world.Get($"Ball{x}{z}0").Transform.Position;
+                Assert.True(low.Y > 0.2f && low.Y < 0.3f, $"ball {x},{z} at {low}");
+            }
+    }
+}

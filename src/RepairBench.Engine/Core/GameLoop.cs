@@ -277,12 +277,9 @@ public sealed class GameLoop
         {
             Time.DeltaTime = FrameTime.PhysicsStep;
             scene.FlushStarts();
-            var steppers = scene.PhysicsSteppers;
-            for (int i = 0, n = steppers.Count; i < n; i++)
-            {
-                var b = steppers[i];
-                if (b is not null && b.Started && b.IsActiveAndEnabled) ((IPhysicsStepHandler)b).PhysicsStep();
-            }
+            var steppers = scene.LivePhysicsSteppers;
+            steppers.Begin();
+            while (steppers.Next(out var b)) ((IPhysicsStepHandler)b).PhysicsStep();
             scene.Physics.SyncFromScene();
             scene.Physics.Step(FrameTime.PhysicsStep);
             _accumulator -= FrameTime.PhysicsStep;
@@ -295,23 +292,17 @@ public sealed class GameLoop
     /// <summary>Frame steps of all active, enabled behaviours.</summary>
     private void StepBehaviours(GameScene scene)
     {
-        var frameSteppers = scene.FrameSteppers;
-        for (int i = 0, n = frameSteppers.Count; i < n; i++)
-        {
-            var b = frameSteppers[i];
-            if (b is not null && b.Started && b.IsActiveAndEnabled) ((IFrameStepHandler)b).FrameStep();
-        }
+        var frameSteppers = scene.LiveFrameSteppers;
+        frameSteppers.Begin();
+        while (frameSteppers.Next(out var b)) ((IFrameStepHandler)b).FrameStep();
     }
 
     /// <summary>Animation controllers advance and fire their events.</summary>
     private static void AdvanceAnimators(GameScene scene, float frameDelta)
     {
-        var animators = scene.Animators;
-        for (int i = 0, n = animators.Count; i < n; i++)
-        {
-            var a = animators[i];
-            if (a is not null && a.IsActiveAndEnabled) a.Advance(frameDelta);
-        }
+        var animators = scene.LiveAnimators;
+        animators.Begin();
+        while (animators.Next(out var a)) a.Advance(frameDelta);
     }
 
     /// <summary>Expiries come due, effects switch off, objects destroyed during the frame go; the frame is counted.</summary>
@@ -339,16 +330,11 @@ public sealed class GameLoop
 
     private bool Interrupt(GameScene scene, float raw)
     {
-        var holders = scene.Interrupters;
-        int n = holders.Count;
-        _suspended = false;
-        for (int i = 0; i < n && !_suspended; i++) _suspended = holders[i] is { IsActiveAndEnabled: true };
+        var holders = scene.LiveInterrupters;
+        _suspended = holders.Any;
         if (!_suspended) return false;
-        for (int i = 0; i < n; i++)
-        {
-            var b = holders[i];
-            if (b is not null && b.IsActiveAndEnabled) ((IInterruptionHandler)b).InterruptionStep(raw);
-        }
+        holders.Begin();
+        while (holders.Next(out var b)) ((IInterruptionHandler)b).InterruptionStep(raw);
         return true;
     }
 

@@ -20,7 +20,9 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (_object is not null && !Removed) EnabledChanged();
+            if (_object is null || Removed) return;
+            _object.Scene.LiveChanged();
+            EnabledChanged();
         }
     }
 

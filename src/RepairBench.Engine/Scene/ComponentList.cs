@@ -11,6 +11,9 @@ public sealed class ComponentList<T> where T : class
     private bool _holes;
 
     public int Count => _count;
+    internal int Capacity => _items.Length;
+    /// <summary>Changes whenever entries move to other positions (compaction, clearing).</summary>
+    internal int Generation { get; private set; }
     public T? this[int index] => _items[index];
 
     public void Add(T item)
@@ -36,6 +39,7 @@ public sealed class ComponentList<T> where T : class
         for (int i = w; i < _count; i++) _items[i] = null;
         _count = w;
         _holes = false;
+        Generation++;
     }
 
     public void Clear()
@@ -43,5 +47,6 @@ public sealed class ComponentList<T> where T : class
         Array.Clear(_items, 0, _count);
         _count = 0;
         _holes = false;
+        Generation++;
     }
 }

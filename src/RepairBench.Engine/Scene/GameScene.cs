@@ -41,13 +41,26 @@ public sealed class GameScene
     public ComponentList<AnimationController> Animators { get; } = new();
     public ComponentList<Button> Buttons { get; } = new();
     public ComponentList<SoundSource> Sounds { get; } = new();
+    /// <summary>The entries of <see cref="FrameSteppers"/>, <see cref="PhysicsSteppers"/>, <see cref="Animators"/> and <see cref="Interrupters"/> the loop calls now.</summary>
+    public LiveComponents<Behaviour> LiveFrameSteppers { get; }
+    public LiveComponents<Behaviour> LivePhysicsSteppers { get; }
+    public LiveComponents<AnimationController> LiveAnimators { get; }
+    public LiveComponents<Behaviour> LiveInterrupters { get; }
+    /// <summary>Moves on whenever anything may have changed which components are live.</summary>
+    internal int LiveVersion { get; private set; }
 
     internal GameScene(GameLoop loop, string name, PhysicsWorld physics)
     {
         Loop = loop;
         Name = name;
         Physics = physics;
+        LiveFrameSteppers = new(this, FrameSteppers, mustHaveStarted: true);
+        LivePhysicsSteppers = new(this, PhysicsSteppers, mustHaveStarted: true);
+        LiveAnimators = new(this, Animators, mustHaveStarted: false);
+        LiveInterrupters = new(this, Interrupters, mustHaveStarted: false);
     }
+
+    internal void LiveChanged() => LiveVersion = unchecked(LiveVersion + 1);
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -234,6 +247,7 @@ public sealed class GameScene
                 b.StartQueued = false;
                 if (b.Started || !b.IsActiveAndEnabled) continue;
                 b.Started = true;
+                LiveChanged();
                 if (b is IStartHandler s) s.Start();
             }
         }
@@ -242,6 +256,7 @@ public sealed class GameScene
 
     internal void ComponentAttached(Component c)
     {
+        LiveChanged();
         All.Add(c);
         switch (c)
         {
@@ -264,6 +279,7 @@ public sealed class GameScene
 
     internal void ComponentDetached(Component c)
     {
+        LiveChanged();
         All.Remove(c);
         switch (c)
         {

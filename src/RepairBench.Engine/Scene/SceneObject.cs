@@ -30,7 +30,16 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public GameScene Scene { get; }
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy { get; private set; }
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy;
+        private set
+        {
+            _activeInHierarchy = value;
+            Scene.LiveChanged();
+        }
+    }
+    private bool _activeInHierarchy;
     public bool IsDestroyed { get; internal set; }
     /// <summary>The scene file and line this object was built from; null for objects made by code.</summary>
     public string? SourceFile { get; internal set; }

@@ -44,6 +44,11 @@ internal sealed class ColliderBody
     public BodyKind Kind;
     /// <summary>The rigid body that drives this body while <see cref="Kind"/> is kinematic or dynamic.</summary>
     public RigidBody? Rigid;
+    // The object's first rigid body, and whether this is its first collider, as of LookupVersion
+    // of the object's components: asked in every sync, they change only when components do.
+    public RigidBody? OwnRigid;
+    public bool FirstCollider;
+    public int LookupVersion = -1;
     public bool IsTrigger;
     public bool InWorld;
     /// <summary>Index in the world's body list, for removal without a search.</summary>

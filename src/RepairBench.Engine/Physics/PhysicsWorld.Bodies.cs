@@ -148,9 +148,15 @@ public sealed partial class PhysicsWorld
     {
         var c = e.Collider;
         var obj = c.Object;
-        var rb = obj.GetComponent<RigidBody>();
+        if (e.LookupVersion != obj.ComponentsVersion)
+        {
+            e.OwnRigid = obj.GetComponent<RigidBody>();
+            e.FirstCollider = ReferenceEquals(obj.GetComponent<Collider>(), c);
+            e.LookupVersion = obj.ComponentsVersion;
+        }
+        var rb = e.OwnRigid;
         // A rigid body drives its object's first collider; further colliders follow the object.
-        if (rb is not null && rb.IsActiveAndEnabled && ReferenceEquals(obj.GetComponent<Collider>(), c))
+        if (rb is not null && rb.IsActiveAndEnabled && e.FirstCollider)
             return rb.IsKinematic ? BodyKind.Kinematic : BodyKind.Dynamic;
         // Once off its authored pose a collider keeps following code moves.
         return e.Kind == BodyKind.Fixed ? BodyKind.Fixed : BodyKind.Moved;

@@ -40,6 +40,8 @@ public sealed class SceneObject
         }
     }
     private bool _activeInHierarchy;
+    /// <summary>Moves on whenever a component is added or removed, for lookups kept between frames.</summary>
+    internal int ComponentsVersion { get; private set; }
     public bool IsDestroyed { get; internal set; }
     /// <summary>The scene file and line this object was built from; null for objects made by code.</summary>
     public string? SourceFile { get; internal set; }
@@ -207,6 +209,7 @@ public sealed class SceneObject
         EnsureBuilt();
         c.Bind(this);
         _components.Add(c);
+        ComponentsVersion++;
         Scene.ComponentAttached(c);
         if (ActiveInHierarchy) c.HierarchyActiveChanged(true);
     }
@@ -244,6 +247,7 @@ public sealed class SceneObject
     {
         EnsureBuilt();
         if (!_components.Remove(component)) return;
+        ComponentsVersion++;
         if (ActiveInHierarchy) component.HierarchyActiveChanged(false);
         component.Removed = true;
         Scene.ComponentDetached(component);

@@ -38,6 +38,47 @@ public sealed class BodyTests
         Assert.True(ball.Transform.Position.Y < -0.5f, $"ball still at {ball.Transform.Position}");
     }
 
+    public enum Change { AddRigidBody, RemoveRigidBody, RemoveFirstCollider }
+
+    // The sync keeps each collider's rigid body and whether it is the object's first collider
+    // between steps; a component added or removed in play must be seen at the next step.
+    [Theory]
+    [InlineData(Change.AddRigidBody, true)]
+    [InlineData(Change.RemoveRigidBody, false)]
+    [InlineData(Change.RemoveFirstCollider, true)]
+    public void Components_added_or_removed_in_play_change_what_drives_the_body(Change change, bool falls)
+    {
+        var world = new TestWorld(scene =>
+        {
+            var ball = Ball(scene, "Ball", new Vector3(0, 50, 0));
+            ball.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+            if (change != Change.AddRigidBody) Simulate(ball, gravity: false);
+        });
+        var ball = world.Get("Ball");
+        world.Step(10);
+        Assert.Equal(50f, ball.Transform.Position.Y);
+
+        switch (change)
+        {
+            case Change.AddRigidBody: Simulate(ball); break;
+            case Change.RemoveRigidBody:
+                ball.GetComponent<RigidBody>()!.UseGravity = true;
+                world.Step(10);
+                ball.RemoveComponent(ball.GetComponent<RigidBody>()!);
+                break;
+            case Change.RemoveFirstCollider:
+                ball.GetComponent<RigidBody>()!.UseGravity = true;
+                ball.RemoveComponent(ball.GetComponent<SphereCollider>()!);
+                break;
+        }
+        world.Step(1);
+        float y = ball.Transform.Position.Y;
+        world.Step(30);
+
+        if (falls) Assert.True(ball.Transform.Position.Y < y - 0.5f, $"ball still at {ball.Transform.Position}");
+        else Assert.Equal(y, ball.Transform.Position.Y);
+    }
+
     [Fact]
     public void Free_fall_follows_gravity_without_damping()
     {

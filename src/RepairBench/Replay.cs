@@ -33,7 +33,11 @@ public sealed class ReplayInput : IInputSource
     public sealed record CaptureEntry(long Frame, int Line, string File) : Entry(Frame, Line);
 
     private readonly string _file;
-    private readonly SortedDictionary<long, List<Entry>> _byFrame = [];
+    // The frames that have entries, in order, and a cursor at the first one not yet passed:
+    // polling goes frame by frame, so most frames cost one comparison rather than a tree search.
+    private readonly long[] _frames;
+    private readonly List<Entry>[] _atFrame;
+    private int _cursor;
     // Drags under way: their moves and releases are made as their frames come, so that polling allocates nothing.
     private readonly List<ActiveDrag> _drags = new(4);
     private readonly Dictionary<string, string[]> _targetParts = new(StringComparer.Ordinal);
@@ -50,15 +54,37 @@ public sealed class ReplayInput : IInputSource
     {
         _file = file;
         Entries = entries;
+        var byFrame = new SortedDictionary<long, List<Entry>>();
         foreach (var e in entries)
         {
-            if (!_byFrame.TryGetValue(e.Frame, out var list)) _byFrame[e.Frame] = list = [];
+            if (!byFrame.TryGetValue(e.Frame, out var list)) byFrame[e.Frame] = list = [];
             list.Add(e);
             long last = e is Drag d ? e.Frame + d.Frames + 1 : e is Click ? e.Frame : e.Frame;
             LastFrame = Math.Max(LastFrame, last);
             if (e is Click c) AddTarget(c.Target);
             if (e is Drag dr) { AddTarget(dr.Target); AddTarget(dr.To); }
         }
+        _frames = new long[byFrame.Count];
+        _atFrame = new List<Entry>[byFrame.Count];
+        int k = 0;
+        foreach (var (frame, list) in byFrame)
+        {
+            _frames[k] = frame;
+            _atFrame[k++] = list;
+        }
+    }
+
+    private List<Entry>? EntriesAt(long frame)
+    {
+        // A frame before the cursor (a loop polled out of order) finds its place again.
+        if (_cursor > 0 && _frames[_cursor - 1] >= frame)
+        {
+            int found = Array.BinarySearch(_frames, frame);
+            _cursor = found >= 0 ? found : ~found;
+        }
+        while (_cursor < _frames.Length && _frames[_cursor] < frame) _cursor++;
+        if (_cursor == _frames.Length || _frames[_cursor] != frame) return null;
+        return _atFrame[_cursor++];
     }
 
     private void AddTarget(string path)
@@ -265,7 +291,8 @@ public sealed class ReplayInput : IInputSource
         }
         for (int i = _drags.Count - 1; i >= 0; i--)
             if (frame - _drags[i].Start >= _drags[i].Frames + 1) _drags.RemoveAt(i);
-        if (_byFrame.TryGetValue(frame, out var entries))
+        var entries = EntriesAt(frame);
+        if (entries is not null)
             for (int i = 0; i < entries.Count; i++) Expand(entries[i], into);
     }
 

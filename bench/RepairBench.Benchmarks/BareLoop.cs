@@ -34,10 +34,10 @@ internal sealed unsafe class BareLoop : IDisposable
         }
         """;
 
-    private readonly Shader _lit, _depth, _vignetted, _plain;
+    private readonly Shader _lit, _depth, _backdrop, _plain;
     private Material _litMaterial, _depthMaterial, _plainMaterial;
     private readonly int _locSurface, _locFinish, _locSky, _locViewPos, _locLightVP, _locShadowMap, _locShadowBias,
-        _locShadowsOn, _locScreenSize, _locVignettedScreenSize;
+        _locShadowsOn;
     private readonly RenderTexture2D _shadowTarget;
     private readonly Texture2D _vignette;
 
@@ -45,7 +45,7 @@ internal sealed unsafe class BareLoop : IDisposable
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _vignetted = Raylib.LoadShaderFromMemory(Shaders.VignettedVertex, Shaders.VignettedFragment);
+        _backdrop = Raylib.LoadShaderFromMemory(Shaders.BackdropVertex, Shaders.BackdropFragment);
         _plain = Raylib.LoadShaderFromMemory(Shaders.LitVertex, PlainFragment);
         _locSurface = Raylib.GetShaderLocation(_lit, "surface");
         _locFinish = Raylib.GetShaderLocation(_lit, "finish");
@@ -55,11 +55,6 @@ internal sealed unsafe class BareLoop : IDisposable
         _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
         _locShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
         _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
-        _locScreenSize = Raylib.GetShaderLocation(_lit, "screenSize");
-        _locVignettedScreenSize = Raylib.GetShaderLocation(_vignetted, "screenSize");
-        int vignetteSlot = SceneRenderer.VignetteSlot;
-        Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "vignette"), &vignetteSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_vignetted, Raylib.GetShaderLocation(_vignetted, "vignette"), &vignetteSlot, ShaderUniformDataType.Int);
         Set(_lit, "lightDir", SceneRenderer.LightTravel);
         Set(_lit, "lightColor", SceneRenderer.LightColor);
         Set(_lit, "groundColor", SceneRenderer.FloorBounce);
@@ -77,6 +72,16 @@ internal sealed unsafe class BareLoop : IDisposable
         _vignette = SceneRenderer.LoadVignette(64);
     }
 
+    public enum Pass
+    {
+        /// <summary>The passes the game drew.</summary>
+        Full,
+        /// <summary>The same, with the backdrop in a full-screen pass of its own before the view and the vignette blended over it after.</summary>
+        BackdropFirst,
+        /// <summary>The meshes alone, plainly lit.</summary>
+        Plain,
+    }
+
     private static void Set(Shader shader, string name, Vector3 value) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), &value, ShaderUniformDataType.Vec3);
 
@@ -84,15 +89,15 @@ internal sealed unsafe class BareLoop : IDisposable
     /// Draws every recorded frame, presenting each; milliseconds a frame, presenting included.
     /// With <paramref name="picture"/>, the last frame is also saved under that name in the working folder.
     /// </summary>
-    public double[] Run(DrawRecording recording, bool plain, string? picture = null)
+    public double[] Run(DrawRecording recording, Pass pass, string? picture = null)
     {
         var frames = recording.Frames;
         var times = new double[frames.Count];
         for (int i = 0; i < frames.Count; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            if (plain) Plain(frames[i]);
-            else Full(frames[i]);
+            if (pass == Pass.Plain) Plain(frames[i]);
+            else Full(frames[i], backdropFirst: pass == Pass.BackdropFirst);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         if (picture is not null) Raylib.TakeScreenshot(picture);
@@ -123,28 +128,28 @@ internal sealed unsafe class BareLoop : IDisposable
         Raylib.DrawMesh(d.Mesh, _plainMaterial, d.Model);
     }
 
-    private void Full(DrawRecording.Frame f)
+    private void Full(DrawRecording.Frame f, bool backdropFirst)
     {
         if (f.ShadowRedrawn) Shadows(f);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(f.BackdropBottom);
-        var size = new Vector2(f.Width, f.Height);
-        if (f.HasCamera)
+        if (f.HasCamera && f.BackdropLast && !backdropFirst)
         {
-            Raylib.SetShaderValue(_lit, _locScreenSize, &size, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_vignetted, _locVignettedScreenSize, &size, ShaderUniformDataType.Vec2);
-            Rlgl.ActiveTextureSlot(SceneRenderer.VignetteSlot);
-            Rlgl.EnableTexture(_vignette.Id);
-            Rlgl.ActiveTextureSlot(0);
-            Raylib.BeginShaderMode(_vignetted);
-            Raylib.DrawRectangleGradientV(0, 0, f.Width, f.Height, f.BackdropTop, f.BackdropBottom);
-            Raylib.EndShaderMode();
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            SceneRenderer.BeginCoverageBlend();
             Scene(f);
-            Rlgl.ActiveTextureSlot(SceneRenderer.VignetteSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
+            Raylib.EndBlendMode();
+            SceneRenderer.DrawBackdropUnder(_backdrop, _vignette, f.BackdropTop, f.BackdropBottom, f.Width, f.Height);
         }
-        else Raylib.DrawRectangleGradientV(0, 0, f.Width, f.Height, f.BackdropTop, f.BackdropBottom);
+        else
+        {
+            Raylib.ClearBackground(f.BackdropBottom);
+            Raylib.DrawRectangleGradientV(0, 0, f.Width, f.Height, f.BackdropTop, f.BackdropBottom);
+            if (f.HasCamera)
+            {
+                Scene(f);
+                Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, f.Width, f.Height), Vector2.Zero, 0, RlColor.White);
+            }
+        }
         Ui(f);
         Raylib.EndDrawing();
     }
@@ -196,7 +201,6 @@ internal sealed unsafe class BareLoop : IDisposable
         }
         if (f.Cubes.Count > 0)
         {
-            Raylib.BeginShaderMode(_vignetted);
             foreach (var c in f.Cubes)
             {
                 Rlgl.PushMatrix();
@@ -205,7 +209,6 @@ internal sealed unsafe class BareLoop : IDisposable
                 Raylib.DrawCube(Vector3.Zero, c.Size, c.Size, c.Size, c.Color);
                 Rlgl.PopMatrix();
             }
-            Raylib.EndShaderMode();
         }
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
@@ -266,7 +269,7 @@ internal sealed unsafe class BareLoop : IDisposable
         Raylib.MemFree(_plainMaterial.Maps);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_vignetted);
+        Raylib.UnloadShader(_backdrop);
         Raylib.UnloadShader(_plain);
     }
 }

@@ -17,14 +17,16 @@ namespace RepairBench.Benchmarks;
 ///   RepairBench.Benchmarks window [--runs N] [--pictures] [menu|LEVEL ...]     (default: menu 7 16 20, 5 runs)
 /// </code>
 /// With --pictures, the last frame of the recorded play and of each bare loop's first run is
-/// saved in the window's capture folder (window-SEQUENCE-game.png, -full.png, -plain.png), to
+/// saved in the window's capture folder (window-SEQUENCE-game.png, -full.png, -first.png, -plain.png), to
 /// see that the bare loop draws what the game drew.
 /// Each sequence (the main menu left alone, or a level played by its winning replay to the win and
 /// two seconds into the complete dialog) is played once in the window while its drawing is
 /// recorded (<see cref="DrawRecording"/>); then, run after run, the game plays it again and the
-/// bare loop draws the recording twice: with the same passes as the game ("full": shadow map,
+/// bare loop draws the recording three times: with the same passes as the game ("full": shadow map,
 /// backdrop, lit meshes, particles, UI quads and TTF text, the game's meshes, fonts and
-/// textures), and the scene alone ("plain": the meshes on a cleared screen, diffuse light only).
+/// textures), the same with the backdrop in a full-screen pass of its own before the view
+/// ("first": how the game drew it before the backdrop moved into the vignette's pass), and the
+/// scene alone ("plain": the meshes on a cleared screen, diffuse light only).
 /// Every frame is timed from its start to after presenting, with no frame cap. game / full is
 /// what the game adds to the drawing; game / plain is what its looks cost besides.
 /// </summary>
@@ -65,7 +67,7 @@ internal static class WindowBenchmark
             // No cap: the figure is what a frame costs, not the display's rate.
             Raylib.SetTargetFPS(0);
             using var bare = new BareLoop();
-            Console.WriteLine($"{runs} runs; each: mean ms a frame, presenting included (game, bare loop with the same passes, bare loop drawing the scene alone)");
+            Console.WriteLine($"{runs} runs; each: mean ms a frame, presenting included: game; bare loops drawing its recording: full (the same passes), first (the same, backdrop in a pass of its own first), plain (the scene alone)");
             foreach (int level in sequences) Measure(window, bare, def, log, level, runs, pictures);
         }
         finally
@@ -101,21 +103,25 @@ internal static class WindowBenchmark
 
         var game = new double[runs];
         var full = new double[runs];
+        var first = new double[runs];
         var plain = new double[runs];
         for (int r = 0; r < runs; r++)
         {
             game[r] = Play(window, def, log, level, replay, frames, null).Average();
-            full[r] = bare.Run(recording, plain: false, r == 0 ? Picture("full") : null).Average();
-            plain[r] = bare.Run(recording, plain: true, r == 0 ? Picture("plain") : null).Average();
+            full[r] = bare.Run(recording, BareLoop.Pass.Full, r == 0 ? Picture("full") : null).Average();
+            first[r] = bare.Run(recording, BareLoop.Pass.BackdropFirst, r == 0 ? Picture("first") : null).Average();
+            plain[r] = bare.Run(recording, BareLoop.Pass.Plain, r == 0 ? Picture("plain") : null).Average();
         }
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"{name}, {frames} frames");
         Console.WriteLine("  game   " + string.Join("  ", game.Select(x => x.ToString("F2", inv))));
         Console.WriteLine("  full   " + string.Join("  ", full.Select(x => x.ToString("F2", inv))));
+        Console.WriteLine("  first  " + string.Join("  ", first.Select(x => x.ToString("F2", inv))));
         Console.WriteLine("  plain  " + string.Join("  ", plain.Select(x => x.ToString("F2", inv))));
+        Console.WriteLine("  first / full  " + string.Join("  ", first.Select((x, i) => (x / full[i]).ToString("F3", inv))));
         Console.WriteLine("  game / full   " + string.Join("  ", game.Select((x, i) => (x / full[i]).ToString("F3", inv))));
         Console.WriteLine("  game / plain  " + string.Join("  ", game.Select((x, i) => (x / plain[i]).ToString("F3", inv))));
-        Console.WriteLine(string.Create(inv, $"  medians: game {Stats.Median(game):F2} ms, full {Stats.Median(full):F2} ms, plain {Stats.Median(plain):F2} ms; game / full {Stats.Median(game.Select((x, i) => x / full[i])):F3}, game / plain {Stats.Median(game.Select((x, i) => x / plain[i])):F3}"));
+        Console.WriteLine(string.Create(inv, $"  medians: game {Stats.Median(game):F2} ms, full {Stats.Median(full):F2} ms, first {Stats.Median(first):F2} ms, plain {Stats.Median(plain):F2} ms; game / full {Stats.Median(game.Select((x, i) => x / full[i])):F3}, game / plain {Stats.Median(game.Select((x, i) => x / plain[i])):F3}, first / full {Stats.Median(first.Select((x, i) => x / full[i])):F3}"));
     }
 
     // One play of the sequence in the window; milliseconds a frame, from the frame's start to after presenting.

@@ -262,7 +262,8 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     private void DrawFrame(GameScene scene, int width, int height, float zoom)
     {
         _scene.DrawBackdrop(width, height);
-        _scene.DrawScene(scene, width, height);
+        _scene.DrawScene(scene);
+        _scene.DrawVignette(width, height);
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
         if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);

@@ -58,6 +58,8 @@ internal sealed class DrawRecording
         public int Width, Height;
         public bool HasCamera;
         public RlColor BackdropTop, BackdropBottom;
+        /// <summary>The backdrop was drawn with the vignette, after the view, into what the view left empty.</summary>
+        public bool BackdropLast;
         public Camera3D View;
         public float Near, Far;
         public Vector3 Sky;

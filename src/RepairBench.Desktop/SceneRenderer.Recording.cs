@@ -14,6 +14,7 @@ internal sealed partial class SceneRenderer
         f.Width = width;
         f.Height = height;
         f.HasCamera = _hasCamera;
+        f.BackdropLast = _backdropLast;
         f.BackdropTop = top;
         f.BackdropBottom = bottom;
     }

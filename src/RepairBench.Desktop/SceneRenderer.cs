@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
@@ -20,7 +21,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     // cheaper than 2048 on a software renderer.
     internal const int ShadowSize = 1024;
     internal const int ShadowSlot = 10;
-    internal const int VignetteSlot = 11;
     internal static readonly Vector3 LightTravel = Vector3.Normalize(new Vector3(0.42f, -1f, -0.32f));
     internal static readonly Vector3 LightColor = new Vector3(1f, 0.96f, 0.9f) * 0.6f;
     /// <summary>Towards the fill light: from the right, in front, a little above.</summary>
@@ -48,14 +48,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Part[][] _parts;
     private readonly Shader _lit;
     private readonly Shader _depth;
-    private readonly Shader _vignetted;
+    private readonly Shader _backdrop;
     private Material _litMaterial;
     private Material _depthMaterial;
     private readonly int _locSurface, _locFinish, _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos,
-        _locLightVP, _locShadowMap, _locShadowTexel, _locShadowBias, _locShadowsOn,
-        _locScreenSize, _locVignettedScreenSize;
+        _locLightVP, _locShadowMap, _locShadowTexel, _locShadowBias, _locShadowsOn;
     private readonly RenderTexture2D _shadowTarget;
     private readonly Texture2D _vignette;
+
+    // OpenGL's blend factors and equation, as rlgl takes them.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
+    /// <summary>The backdrop is drawn in the vignette's pass, after the view, into what the view left empty.</summary>
+    private readonly bool _backdropLast;
 
     private readonly DrawCount _draws = new();
     private Item[] _opaque = new Item[64];
@@ -115,11 +119,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _vignetted = Raylib.LoadShaderFromMemory(Shaders.VignettedVertex, Shaders.VignettedFragment);
+        _backdrop = Raylib.LoadShaderFromMemory(Shaders.BackdropVertex, Shaders.BackdropFragment);
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader does not compile on this OpenGL driver");
-        if (!Raylib.IsShaderValid(_vignetted) || _vignetted.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the backdrop shader does not compile on this OpenGL driver");
         _locSurface = Raylib.GetShaderLocation(_lit, "surface");
         _locFinish = Raylib.GetShaderLocation(_lit, "finish");
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
@@ -132,11 +134,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
         _locShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
         _locShadowsOn = Raylib.GetShaderLocation(_lit, "shadowsOn");
-        _locScreenSize = Raylib.GetShaderLocation(_lit, "screenSize");
-        _locVignettedScreenSize = Raylib.GetShaderLocation(_vignetted, "screenSize");
-        int vignetteSlot = VignetteSlot;
-        Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "vignette"), &vignetteSlot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_vignetted, Raylib.GetShaderLocation(_vignetted, "vignette"), &vignetteSlot, ShaderUniformDataType.Int);
 
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit;
@@ -144,6 +141,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
+        _backdropLast = Raylib.IsShaderValid(_backdrop) && _backdrop.Id != Rlgl.GetShaderIdDefault() && WindowKeepsAlpha();
         _shadowTarget = LoadShadowTarget(ShadowSize);
         _vignette = LoadVignette(64);
         SetUniform(_locLightDir, LightTravel);
@@ -152,6 +150,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetUniform(Raylib.GetShaderLocation(_lit, "fillDir"), FillToward);
         SetUniform(_locShadowTexel, 1f / ShadowSize);
     }
+
+    // The backdrop can wait for the last pass only where the target's pixels keep an alpha
+    // channel. Render textures always do; a window may not, and then the backdrop goes first.
+    private static bool WindowKeepsAlpha()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        byte* pixel = stackalloc byte[4];
+        pixel[3] = 255;
+        try
+        {
+            glReadPixels(0, 0, 1, 1, 0x1908, 0x1401, pixel);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        return pixel[3] == 0;
+    }
+
+    // GL_RGBA, GL_UNSIGNED_BYTE; raylib reads whole screens only, and makes them opaque.
+    [DllImport("libGL.so.1")] private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 
     // Decal prints stay in the render textures they were drawn into, which hold their rows
     // bottom first: the quad they are drawn on reads its texture upside down to match.
@@ -205,26 +225,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
-    }
-
-    // The vignette darkens the corners of the 3D view a little, not the UI. Each program of the
-    // view darkens its own fragments by it (the backdrop, the lit meshes, the particles), which
-    // on a software renderer costs far less than blending a texture over the whole screen.
-    private void BindVignette(int width, int height)
-    {
-        var size = new Vector2(width, height);
-        Raylib.SetShaderValue(_lit, _locScreenSize, &size, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_vignetted, _locVignettedScreenSize, &size, ShaderUniformDataType.Vec2);
-        Rlgl.ActiveTextureSlot(VignetteSlot);
-        Rlgl.EnableTexture(_vignette.Id);
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    private static void UnbindVignette()
-    {
-        Rlgl.ActiveTextureSlot(VignetteSlot);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
     }
 
     public EColor Background => _background;
@@ -333,32 +333,79 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private Mesh MeshAt(int index) => index >= 0 ? _meshes[index] : _kit[-1 - index];
 
-    /// <summary>Fills the target with the backdrop gradient of the camera's background colour, under the vignette.</summary>
+    /// <summary>Clears the target for the 3D view; the backdrop is drawn with it (alone when there is no camera) or after it.</summary>
     public void DrawBackdrop(int width, int height)
     {
-        var top = Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.28f);
-        var bottom = Colors.Scale(_background, 0.74f);
-        RecordBackdrop(width, height, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
-        Raylib.ClearBackground(Colors.ToRaylib(bottom));
-        if (!_hasCamera)
+        var (top, bottom) = BackdropColors();
+        RecordBackdrop(width, height, top, bottom);
+        if (_hasCamera && _backdropLast)
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        BindVignette(width, height);
-        Raylib.BeginShaderMode(_vignetted);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
-        Raylib.EndShaderMode();
-        UnbindVignette();
+        Raylib.ClearBackground(bottom);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
     }
 
-    /// <summary>Draws the 3D view into a target of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
-    public void DrawScene(GameScene scene, int width, int height)
+    private (RlColor Top, RlColor Bottom) BackdropColors() => (
+        Colors.ToRaylib(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.28f)),
+        Colors.ToRaylib(Colors.Scale(_background, 0.74f)));
+
+    /// <summary>
+    /// Darkens the corners of the 3D view a little, drawn over it and under the UI; where the
+    /// backdrop waits for the last pass, the same pass fills what the view left empty with it.
+    /// </summary>
+    public void DrawVignette(int width, int height)
+    {
+        if (!_hasCamera) return;
+        if (!_backdropLast)
+        {
+            Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            return;
+        }
+        var (top, bottom) = BackdropColors();
+        DrawBackdropUnder(_backdrop, _vignette, top, bottom, width, height);
+    }
+
+    /// <summary>The vignette over a view drawn with <see cref="BeginCoverageBlend"/>, and the backdrop under it.</summary>
+    internal static void DrawBackdropUnder(Shader backdrop, Texture2D vignette, RlColor top, RlColor bottom, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(GlOneMinusDstAlpha, GlSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginShaderMode(backdrop);
+        Rlgl.SetTexture(vignette.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // The corners and texture coordinates the vignette was always drawn with.
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, height);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(width, height);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(width, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Colour blends as always; coverage adds up in alpha, for the backdrop drawn last. Ended by raylib's EndBlendMode.</summary>
+    internal static void BeginCoverageBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    public void DrawScene(GameScene scene)
     {
         if (!_hasCamera) return;
         Rlgl.DrawRenderBatchActive();
-        BindVignette(width, height);
+        if (_backdropLast) BeginCoverageBlend();
         Rlgl.SetClipPlanes(_near, _far);
         Raylib.BeginMode3D(_view);
 
@@ -396,11 +443,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        Raylib.BeginShaderMode(_vignetted);
         DrawParticles(scene);
-        Raylib.EndShaderMode();
         Raylib.EndMode3D();
-        UnbindVignette();
+        if (_backdropLast) Raylib.EndBlendMode();
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
@@ -461,6 +506,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.MemFree(_depthMaterial.Maps);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
-        Raylib.UnloadShader(_vignetted);
+        Raylib.UnloadShader(_backdrop);
     }
 }

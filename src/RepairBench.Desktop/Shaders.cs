@@ -52,8 +52,6 @@ internal static class Shaders
         uniform float shadowTexel;
         uniform float shadowBias;
         uniform int shadowsOn;
-        uniform sampler2D vignette;
-        uniform vec2 screenSize;
         out vec4 finalColor;
 
         float Sunlit(vec3 n, vec3 l)
@@ -117,13 +115,14 @@ internal static class Shaders
             float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
             vec3 reflectance = mix(vec3(0.04 + 0.5 * fresnel), base * (0.75 + 0.25 * fresnel), metallic);
             color += room * reflectance * smoothness * smoothness * mix(0.55, 1.0, sun);
-            // The vignette darkens what is drawn as it is drawn, instead of in a pass over the whole screen.
-            finalColor = vec4(color * (1.0 - texture(vignette, gl_FragCoord.xy / screenSize).a), colDiffuse.a * texel.a);
+            finalColor = vec4(color, colDiffuse.a * texel.a);
         }
         """;
 
-    // Raylib's own batch program, with the vignette's darkening: the backdrop and the particles.
-    public const string VignettedVertex = """
+    // The last pass over the 3D view: the vignette darkens what was drawn, and where nothing was
+    // drawn (the target's alpha still 0 from the clear) the backdrop's gradient shows through.
+    // The vertex colour carries the gradient, the texture the vignette.
+    public const string BackdropVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -139,18 +138,18 @@ internal static class Shaders
         }
         """;
 
-    public const string VignettedFragment = """
+    // Blended with the source factor "one minus destination alpha" and the destination factor
+    // "source alpha": backdrop * (1 - drawn) * keep + drawn colour * keep.
+    public const string BackdropFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D vignette;
-        uniform vec2 screenSize;
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            finalColor = vec4(c.rgb * (1.0 - texture(vignette, gl_FragCoord.xy / screenSize).a), c.a);
+            float keep = 1.0 - texture(texture0, fragTexCoord).a;
+            finalColor = vec4(fragColor.rgb * keep, keep);
         }
         """;
 

@@ -42,6 +42,7 @@ public sealed class SettingsStore
     private bool _hasNext;
     private KeyValuePair<string, int>[] _taken = [];
     private Thread? _worker;
+    private bool _writing;
     private bool _stopping;
     private bool _background;
     private Action<string>? _reportNow, _reportLater;
@@ -265,6 +266,18 @@ public sealed class SettingsStore
         ReportFailures();
     }
 
+    /// <summary>
+    /// Waits until what was set is on disk, then logs any failure; unlike <see cref="Flush"/> the
+    /// worker stays, waiting for the next write as it does between a game's writes.
+    /// </summary>
+    public void WaitUntilWritten()
+    {
+        if (!_background) return;
+        lock (_gate)
+            while (_worker is not null && (_hasNext || _writing)) Monitor.Wait(_gate);
+        ReportFailures();
+    }
+
     // Writes whatever was set since its last turn; waits for more until told to stop.
     private void WriteLoop()
     {
@@ -283,8 +296,17 @@ public sealed class SettingsStore
                 (_next, _taken) = (_taken, _next);
                 count = _nextCount;
                 _hasNext = false;
+                _writing = true;
             }
-            WriteFile(Json(new ArraySegment<KeyValuePair<string, int>>(_taken, 0, count)), _reportLater ??= _failures.Enqueue);
+            try { WriteFile(Json(new ArraySegment<KeyValuePair<string, int>>(_taken, 0, count)), _reportLater ??= _failures.Enqueue); }
+            finally
+            {
+                lock (_gate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                }
+            }
         }
     }
 

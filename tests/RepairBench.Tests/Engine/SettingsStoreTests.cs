@@ -131,4 +131,19 @@ public sealed class SettingsStoreTests : IDisposable
         s.Flush();
         Assert.Equal(51, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 0));
     }
+
+    [Fact]
+    public void In_the_background_waiting_until_written_finds_each_write_on_disk_and_keeps_the_worker()
+    {
+        var file = PathOf("settings.json");
+        var s = SettingsStore.Open(file, new DebugLog());
+        s.WriteInBackground();
+        for (int i = 1; i <= 20; i++)
+        {
+            s.SetInt("totallevels", i);
+            s.WaitUntilWritten();
+            Assert.Equal(i, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 0));
+        }
+        s.Flush();
+    }
 }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Core;
@@ -120,6 +122,15 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
             error = "could not open a window: no usable OpenGL 3.3 context on this display";
             return null;
         }
+        // The first call of each raylib function binds it, and binding allocates on the calling
+        // thread: all are bound now on a worker (they take tens of milliseconds, which the start
+        // need not wait for), so that one first used in play (a burst's cubes, a radial fill)
+        // allocates nothing on the frame.
+        Task.Run(static () =>
+        {
+            Bind(typeof(Raylib));
+            Bind(typeof(Rlgl));
+        });
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -275,6 +286,17 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);
         if (_contentError is { } error) _errorPanel.Draw(error, _ui.Fonts, width, height, UiLayout.Scale(_screen) * zoom);
         if (zoom != 1f) Raylib.EndMode2D();
+    }
+
+    private static void Bind(Type functions)
+    {
+        foreach (var m in functions.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+        {
+            if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
+            // The bindings name a few functions this build of the library leaves out; the game calls none of them.
+            try { Marshal.Prelink(m); }
+            catch (EntryPointNotFoundException) { }
+        }
     }
 
     private void ToggleFullscreen()

@@ -29,6 +29,8 @@
 #     frames allocate nothing once its meshes and prints are uploaded;
 #   - with --frame-stats, steady play on level 1 allocates nothing on the main thread in its
 #     frames, and the file starts with the start-up time;
+#   - levels 1, 4, 7 and 12, each won by its replay on the fixed clock with the file settings
+#     store and left in the complete dialog, allocate nothing on the main thread after Play;
 #   - a click whose press and release fall within one frame (xdotool click) presses Play;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most;
@@ -417,6 +419,38 @@ assert not bad, f"frames allocating (frame, bytes): {bad[:10]}"
 print(f"window smoke: startup {int(rows[0][1]) / 1000:.0f} ms; frames 100 to {len(frames) - 1} allocate 0 bytes "
       f"({sum(f['physics_lib_bytes'] for f in steady)} in the physics library)")
 PY
+
+# ---- winning levels allocate nothing in the window ---------------------------------------------
+# Levels that between them drag, tap (the hammer), fill the bucket with balls and screw, each
+# started by its settings and won by its replay on the fixed clock, with the file settings store,
+# then left about two seconds in the complete dialog: no frame after the Play frame may allocate
+# on the main thread outside the physics library. (RepairBench.Benchmarks window-alloc measures
+# all twenty; the cutting level still allocates once, 24 bytes, in a fresh process.)
+for level in 1 4 7 12; do
+    replay="$root/tests/RepairBench.Tests/ToolLevels/replays/wins/level$(printf %02d "$level").jsonl"
+    [ -f "$replay" ] || fail "no winning replay $replay"
+    last=$(python3 -c 'import json, sys; print(max(e["frame"] + e.get("frames", 0) + 1 for e in map(json.loads, open(sys.argv[1]))))' "$replay")
+    play=$(python3 -c 'import json, sys; print(json.loads(open(sys.argv[1]).readline())["frame"])' "$replay")
+    printf '{"totallevels": %d, "Tutorial": 1}' "$level" >"$work/settings.json"
+    ALSA_CONFIG_PATH="$work/alsa.conf" game --fps 60 --replay "$replay" --frames $((last + 300)) --frame-stats "$work/win$level.csv" --dump-state \
+        >"$work/win$level.out" 2>"$work/win$level.err" &
+    game_pid=$!
+    wait_exit "the level $level win run" "$work/win$level.err"
+    python3 - "$work/win$level.csv" "$work/win$level.out" "$work/settings.json" "$play" "$level" <<'PY' || fail "level $level allocates in the window"
+import csv, json, sys
+rows = list(csv.reader(open(sys.argv[1])))
+head = rows[1]
+frames = [dict(zip(head, map(int, r))) for r in rows[2:]]
+level = sys.argv[5]
+assert "GameCompleteDialouge" in json.load(open(sys.argv[2]))["active"], f"level {level} was not won"
+assert open(sys.argv[3]).read().startswith("{\n"), "the win's settings write did not land"
+played = [f for f in frames if f["frame"] > int(sys.argv[4])]
+bad = [(f["frame"], f["alloc_bytes"] - f["physics_lib_bytes"]) for f in played if f["alloc_bytes"] != f["physics_lib_bytes"]]
+assert not bad, f"level {level}: frames allocating (frame, bytes): {bad[:10]}"
+print(f"window smoke: level {level} won; frames {played[0]['frame']} to {played[-1]['frame']} allocate 0 bytes "
+      f"({sum(f['physics_lib_bytes'] for f in played)} in the physics library)")
+PY
+done
 
 # ---- a click within one frame ---------------------------------------------------------------
 # xdotool's click sends the press and the release back to back, so both fall in one frame, as a

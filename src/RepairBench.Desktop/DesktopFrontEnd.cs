@@ -130,6 +130,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         {
             Bind(typeof(Raylib));
             Bind(typeof(Rlgl));
+            GrowCastCache();
         });
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -239,6 +240,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         {
             _shown = scene;
             _ui.SceneChanged(scene);
+            _scene.PrepareScene(scene);
             if (_audio.Started) _audio.Preload(scene);
         }
         _scene.Prepare(scene, _screen);
@@ -297,6 +299,24 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
             try { Marshal.Prelink(m); }
             catch (EntryPointNotFoundException) { }
         }
+    }
+
+    // The runtime remembers recent type checks (a component looked up by type, an interface
+    // test) in one table for the process, and replaces it by a larger one as it fills: a
+    // 49 KB table made on whichever thread fills it, at a frame no one chose. Checking many
+    // pairs of types now grows it to its largest size here, off the frame thread.
+    private static void GrowCastCache()
+    {
+        var types = new List<Type>();
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || asm.GetName().Name?.StartsWith("RepairBench", StringComparison.Ordinal) != true) continue;
+            foreach (var t in asm.GetTypes())
+                if (!t.ContainsGenericParameters) types.Add(t);
+        }
+        for (int i = 0; i < types.Count; i++)
+            for (int j = 0; j < types.Count; j++)
+                _ = types[i].IsAssignableFrom(types[j]);
     }
 
     private void ToggleFullscreen()

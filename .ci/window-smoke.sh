@@ -42,7 +42,7 @@
 #     full-screen state.
 #   - bad input in a window: a FIFO as the settings file neither hangs the start nor is replaced
 #     (the game plays on defaults and says so), and a --record onto a folder stops the start
-#     with exit 2 before a window opens.
+#     with exit 2 before a window shows.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

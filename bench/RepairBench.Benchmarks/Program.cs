@@ -26,6 +26,7 @@ public static class Program
             Console.WriteLine("hello");
             return 0;
         }
+        if (args.Length > 0 && args[0] == StartUpBenchmark.ColdParseArgument) return StartUpBenchmark.ColdParse();
         if (args.Length > 0 && args[0] == "shots") return WindowShots.Run();
         if (args.Length > 0 && args[0] == "window-alloc") return WindowAllocBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "next") return LevelChangeBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null);

@@ -1,5 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using RepairBench.Engine.Core;
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Game;
 
 namespace RepairBench.Benchmarks;
 
@@ -12,13 +15,18 @@ namespace RepairBench.Benchmarks;
 /// measure, printed by itself);</item>
 /// <item>process start to exit: the game with --headless --frames 1 against a program that
 /// prints one line and exits (this benchmark's own "hello", on the same runtime).</item>
+/// <item>the game scene's first parse and first build in a fresh process (cold code), each
+/// timed on its own.</item>
 /// </list>
+/// The bare window and hello world are this benchmark's own code, built the way the game is
+/// (a Release build is ReadyToRun for both), and run the same way: a fresh <c>dotnet</c> process.
 /// <c>dotnet run -c Release --project bench/RepairBench.Benchmarks -- startup [runs]</c> (a display is needed for the window figures;
 /// REPAIRBENCH_DLL names another build of the game to measure).
 /// </summary>
 internal static class StartUpBenchmark
 {
     public const string HelloArgument = "hello";
+    public const string ColdParseArgument = "cold-parse";
 
     /// <summary>The game measured: the one built beside this benchmark, or another build (REPAIRBENCH_DLL), such as a ReadyToRun one.</summary>
     private static string GameDll => Environment.GetEnvironmentVariable("REPAIRBENCH_DLL") is { Length: > 0 } dll ? dll : Path.Combine(AppContext.BaseDirectory, "RepairBench.dll");
@@ -34,6 +42,8 @@ internal static class StartUpBenchmark
             var bare = new List<double>();
             var headless = new List<double>();
             var hello = new List<double>();
+            var parse = new List<double>();
+            var build = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 if (window)
@@ -45,6 +55,9 @@ internal static class StartUpBenchmark
                 }
                 headless.Add(Timed(Game(dir, "--headless", "--frames", "1")));
                 hello.Add(Timed(Self(HelloArgument)));
+                var cold = Exited(Self(ColdParseArgument)).Trim().Split(',');
+                parse.Add(double.Parse(cold[1], CultureInfo.InvariantCulture) / 1000);
+                build.Add(double.Parse(cold[3], CultureInfo.InvariantCulture) / 1000);
             }
             if (window)
             {
@@ -53,6 +66,8 @@ internal static class StartUpBenchmark
             }
             Console.WriteLine($"process start to exit, --headless --frames 1          {Stats.Median(headless):F0} ms");
             Console.WriteLine($"process start to exit, hello world                    {Stats.Median(hello):F0} ms   headless / hello {Stats.Median(headless) / Stats.Median(hello):F2}");
+            Console.WriteLine($"game scene, first parse in a fresh process              {Stats.Median(parse):F1} ms");
+            Console.WriteLine($"game scene, first build in a fresh process              {Stats.Median(build):F1} ms");
             Console.WriteLine($"(medians of {runs} runs each, interleaved)");
             return 0;
         }
@@ -60,6 +75,19 @@ internal static class StartUpBenchmark
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>In a fresh process: the game scene's first parse and first build (the loop made on it), in microseconds.</summary>
+    public static int ColdParse()
+    {
+        long start = Stopwatch.GetTimestamp();
+        var scene = GameContent.LoadScene();
+        long parsed = Stopwatch.GetTimestamp();
+        _ = new GameLoop(scene, new LoopServices { Clock = new FixedStepClock(0), Log = new DebugLog() });
+        long built = Stopwatch.GetTimestamp();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"parse,{(long)Stopwatch.GetElapsedTime(start, parsed).TotalMicroseconds},build,{(long)Stopwatch.GetElapsedTime(parsed, built).TotalMicroseconds}"));
+        return 0;
     }
 
     private static double StartupLine(string line)

@@ -1,42 +1,42 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
 using RepairBench.Desktop;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
-using RepairBench.Engine.Rendering;
-using RepairBench.Engine.Scene;
-using RepairBench.Engine.Settings;
-using RepairBench.Engine.Ui;
+using RepairBench.Engine.Loading;
 using RepairBench.Game;
-using Image = RepairBench.Engine.Ui.Image;
-using Rectangle = Raylib_cs.Rectangle;
 using RlColor = Raylib_cs.Color;
 
 namespace RepairBench.Benchmarks;
 
 /// <summary>
-/// Figures of the desktop window, on a real display (Xvfb will do):
+/// Frame time in the desktop window, on a real display (Xvfb will do), against bare raylib loops
+/// drawing a recording of the same frames:
 /// <code>
-///   RepairBench.Benchmarks window [scene-file] [frames]
+///   RepairBench.Benchmarks window [--runs N] [--pictures] [menu|LEVEL ...]     (default: menu 7 16 20, 5 runs)
 /// </code>
-/// <list type="number">
-/// <item>frame time of the scene in the game's window (the loop's frame, drawing and presenting,
-/// with no frame cap) against a bare raylib loop that draws the same meshes with raylib's stock
-/// shader and the same labels and panels with raylib's own font and rectangles: what lighting,
-/// shadows and the UI's looks cost;</item>
-/// <item>start-up to the first presented frame: the game with --frames 1 against a bare raylib
-/// window, each as a fresh process, the median of several runs.</item>
-/// </list>
+/// With --pictures, the last frame of the recorded play and of each bare loop's first run is
+/// saved in the window's capture folder (window-SEQUENCE-game.png, -full.png, -first.png, -plain.png), to
+/// see that the bare loop draws what the game drew.
+/// Each sequence (the main menu left alone, or a level played by its winning replay to the win and
+/// two seconds into the complete dialog) is played once in the window while its drawing is
+/// recorded (<see cref="DrawRecording"/>); then, run after run, the game plays it again and the
+/// bare loop draws the recording three times: with the same passes as the game ("full": shadow map,
+/// backdrop, lit meshes, particles, UI quads and TTF text, the game's meshes, fonts and
+/// textures), the same with the backdrop in a full-screen pass of its own before the view
+/// ("first": how the game drew it before the backdrop moved into the vignette's pass), and the
+/// scene alone ("plain": the meshes on a cleared screen, diffuse light only).
+/// Every frame is timed from its start to after presenting, with no frame cap. game / full is
+/// what the game adds to the drawing; game / plain is what its looks cost besides.
 /// </summary>
 internal static class WindowBenchmark
 {
     /// <summary>The argument that makes this program a bare window that presents one frame and exits.</summary>
     public const string BareWindowArgument = "bare-window";
 
-    private readonly record struct Drawn(MeshKind Mesh, Matrix4x4 Model, RlColor Color);
-    private readonly record struct Panel(Rectangle Rect, RlColor Color, string? Text, float Size);
+    private const int MenuFrames = 600;
+    private const int DialogFrames = 120;
 
     public static int Run(string[] args)
     {
@@ -46,32 +46,19 @@ internal static class WindowBenchmark
             Console.Error.WriteLine(DisplayProbe.NoDisplayMessage);
             return 1;
         }
-        string? sceneFile = args.Length > 0 ? args[0] : null;
-        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+        int runs = 5;
+        bool pictures = false;
+        var sequences = new List<int>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--pictures") pictures = true;
+            else if (args[i] == "menu") sequences.Add(0);
+            else sequences.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
+        }
+        if (sequences.Count == 0) sequences.AddRange([0, 7, 16, 20]);
 
-        var (game, drawn, panels, sceneName) = GameFrames(sceneFile, frames);
-        var bare = BareFrames(drawn, panels, frames);
-        Console.WriteLine($"scene                          {sceneName}: {drawn.Count} meshes, {panels.Count} UI elements");
-        Console.WriteLine($"frame, game window             {Format(game)}");
-        Console.WriteLine($"frame, bare raylib loop        {Format(bare)}");
-
-        var gameStart = StartUp(GameCommand(sceneFile));
-        var bareStart = StartUp(SelfCommand());
-        Console.WriteLine($"start-up to first frame, game  {gameStart:F0} ms (median of 5)");
-        Console.WriteLine($"start-up to first frame, bare  {bareStart:F0} ms (median of 5)");
-        return 0;
-    }
-
-    private static string Format(double[] ms)
-    {
-        Array.Sort(ms);
-        double mean = ms.Average();
-        return string.Create(CultureInfo.InvariantCulture, $"mean {mean:F2} ms, median {ms[ms.Length / 2]:F2} ms, 95th percentile {ms[(int)(ms.Length * 0.95)]:F2} ms");
-    }
-
-    private static (double[] Frames, List<Drawn> Drawn, List<Panel> Panels, string Scene) GameFrames(string? sceneFile, int frames)
-    {
-        var def = GameContent.LoadScene(sceneFile);
+        var def = GameContent.LoadScene();
         var log = new DebugLog();
         var window = DesktopFrontEnd.Open(def.ContentRoot, log, TextWriter.Null, out var error)
             ?? throw new InvalidOperationException(error);
@@ -79,115 +66,78 @@ internal static class WindowBenchmark
         {
             // No cap: the figure is what a frame costs, not the display's rate.
             Raylib.SetTargetFPS(0);
-            var loop = new GameLoop(def, new LoopServices
-            {
-                Clock = new FixedStepClock(1f / 60),
-                Input = window.Input,
-                Screen = window.Screen,
-                Audio = window.Audio,
-                Log = log,
-                Settings = SettingsStore.InMemory(),
-                Capture = window.Capture,
-                UriOpener = window.UriOpener,
-                Application = window,
-            });
-            for (int i = 0; i < 60; i++) Frame(window, loop);
-            var times = new double[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                Frame(window, loop);
-                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
-            var (drawn, panels) = Snapshot(loop.Scene, window.Screen);
-            return (times, drawn, panels, def.SceneName);
+            using var bare = new BareLoop();
+            Console.WriteLine($"{runs} runs; each: mean ms a frame, presenting included: game; bare loops drawing its recording: full (the same passes), first (the same, backdrop in a pass of its own first), plain (the scene alone)");
+            foreach (int level in sequences) Measure(window, bare, def, log, level, runs, pictures);
         }
         finally
         {
             window.Dispose();
         }
+        return 0;
     }
 
-    private static void Frame(DesktopFrontEnd window, GameLoop loop)
+    private static void Measure(DesktopFrontEnd window, BareLoop bare, SceneDefinition def, DebugLog log, int level, int runs, bool pictures)
     {
-        window.BeginFrame();
-        loop.RunFrame();
-        window.Present(loop);
-    }
-
-    // What the scene shows, as plain data for the bare loop.
-    private static (List<Drawn>, List<Panel>) Snapshot(GameScene scene, IScreen screen)
-    {
-        var drawn = new List<Drawn>();
-        var renderers = scene.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        var name = level == 0 ? "menu" : $"level {level}";
+        string? Picture(string pass) => pictures ? $"window-{(level == 0 ? "menu" : $"level{level:00}")}-{pass}.png" : null;
+        string? replay = level == 0 ? null : WinningReplays.FileOf(WinningReplays.DefaultFolder, level);
+        int frames = MenuFrames;
+        if (replay is not null)
         {
-            var r = renderers[i];
-            if (r is null || !r.IsActiveAndEnabled) continue;
-            var c = r.Material.Color;
-            drawn.Add(new Drawn(r.Mesh, Matrix4x4.Transpose(r.Transform.LocalToWorld), new RlColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255))));
+            var (won, at) = WinningReplays.Verify(def, level, replay);
+            if (!won) throw new InvalidOperationException($"level {level}: its replay does not win");
+            frames = (int)at + DialogFrames;
         }
-        var panels = new List<Panel>();
-        var all = scene.All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i] is not UiRect rect || !rect.Object.ActiveInHierarchy) continue;
-            var s = UiLayout.ScreenRect(rect, screen);
-            var box = new Rectangle(s.X, s.Y, s.Width, s.Height);
-            var o = rect.Object;
-            if (o.GetComponent<Image>() is { IsActiveAndEnabled: true } img)
-                panels.Add(new Panel(box, new RlColor((byte)(img.Color.R * 255), (byte)(img.Color.G * 255), (byte)(img.Color.B * 255), (byte)(img.Color.A * 255)), null, 0));
-            if (o.GetComponent<TextLabel>() is { IsActiveAndEnabled: true } label)
-                panels.Add(new Panel(box, RlColor.White, label.Text, label.FontSize * UiLayout.Scale(screen)));
-        }
-        return (drawn, panels);
-    }
-
-    private static double[] BareFrames(List<Drawn> drawn, List<Panel> panels, int frames)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitWindow(DesktopFrontEnd.DefaultWidth, DesktopFrontEnd.DefaultHeight, "bare");
-        Raylib.SetTargetFPS(0);
-        var models = new Dictionary<MeshKind, Model>
-        {
-            [MeshKind.Box] = Raylib.LoadModelFromMesh(Raylib.GenMeshCube(1, 1, 1)),
-            [MeshKind.Cylinder] = Raylib.LoadModelFromMesh(Raylib.GenMeshCylinder(0.5f, 1, 36)),
-            [MeshKind.Sphere] = Raylib.LoadModelFromMesh(Raylib.GenMeshSphere(0.5f, 20, 32)),
-            [MeshKind.Plane] = Raylib.LoadModelFromMesh(Raylib.GenMeshPlane(1, 1, 1, 1)),
-            [MeshKind.Capsule] = Raylib.LoadModelFromMesh(Raylib.GenMeshSphere(0.5f, 20, 32)),
-            [MeshKind.Cone] = Raylib.LoadModelFromMesh(Raylib.GenMeshCone(0.5f, 1, 36)),
-            [MeshKind.Torus] = Raylib.LoadModelFromMesh(Raylib.GenMeshTorus(0.36f, 1f / 1.36f, 36, 18)),
-        };
-        var camera = new Camera3D(new Vector3(0, 9, 6), Vector3.Zero, Vector3.UnitY, 50, CameraProjection.Perspective);
-        var times = new double[frames];
+        var recording = new DrawRecording();
+        DrawRecording.Current = recording;
         try
         {
-            for (int i = -60; i < frames; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(RlColor.SkyBlue);
-                Raylib.BeginMode3D(camera);
-                foreach (var d in drawn)
-                {
-                    var model = models[d.Mesh];
-                    model.Transform = d.Model;
-                    Raylib.DrawModel(model, Vector3.Zero, 1f, d.Color);
-                }
-                Raylib.EndMode3D();
-                foreach (var p in panels)
-                {
-                    if (p.Text is null) Raylib.DrawRectangleRec(p.Rect, p.Color);
-                    else Raylib.DrawText(p.Text, (int)p.Rect.X, (int)(p.Rect.Y + (p.Rect.Height - p.Size) / 2), (int)p.Size, p.Color);
-                }
-                Raylib.EndDrawing();
-                if (i >= 0) times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            }
+            Play(window, def, log, level, replay, frames, recording);
+            if (Picture("game") is { } file) Raylib.TakeScreenshot(file);
         }
         finally
         {
-            foreach (var m in models.Values) Raylib.UnloadModel(m);
-            Raylib.CloseWindow();
+            DrawRecording.Current = null;
+        }
+
+        var game = new double[runs];
+        var full = new double[runs];
+        var first = new double[runs];
+        var plain = new double[runs];
+        for (int r = 0; r < runs; r++)
+        {
+            game[r] = Play(window, def, log, level, replay, frames, null).Average();
+            full[r] = bare.Run(recording, BareLoop.Pass.Full, r == 0 ? Picture("full") : null).Average();
+            first[r] = bare.Run(recording, BareLoop.Pass.BackdropFirst, r == 0 ? Picture("first") : null).Average();
+            plain[r] = bare.Run(recording, BareLoop.Pass.Plain, r == 0 ? Picture("plain") : null).Average();
+        }
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"{name}, {frames} frames");
+        Console.WriteLine("  game   " + string.Join("  ", game.Select(x => x.ToString("F2", inv))));
+        Console.WriteLine("  full   " + string.Join("  ", full.Select(x => x.ToString("F2", inv))));
+        Console.WriteLine("  first  " + string.Join("  ", first.Select(x => x.ToString("F2", inv))));
+        Console.WriteLine("  plain  " + string.Join("  ", plain.Select(x => x.ToString("F2", inv))));
+        Console.WriteLine("  first / full  " + string.Join("  ", first.Select((x, i) => (x / full[i]).ToString("F3", inv))));
+        Console.WriteLine("  game / full   " + string.Join("  ", game.Select((x, i) => (x / full[i]).ToString("F3", inv))));
+        Console.WriteLine("  game / plain  " + string.Join("  ", game.Select((x, i) => (x / plain[i]).ToString("F3", inv))));
+        Console.WriteLine(string.Create(inv, $"  medians: game {Stats.Median(game):F2} ms, full {Stats.Median(full):F2} ms, first {Stats.Median(first):F2} ms, plain {Stats.Median(plain):F2} ms; game / full {Stats.Median(game.Select((x, i) => x / full[i])):F3}, game / plain {Stats.Median(game.Select((x, i) => x / plain[i])):F3}, first / full {Stats.Median(first.Select((x, i) => x / full[i])):F3}"));
+    }
+
+    // One play of the sequence in the window; milliseconds a frame, from the frame's start to after presenting.
+    private static double[] Play(DesktopFrontEnd window, SceneDefinition def, DebugLog log, int level, string? replay, int frames, DrawRecording? recording)
+    {
+        var loop = WindowShots.NewLoop(window, def, log, level == 0 ? 1 : level, replay);
+        window.SceneView.ForgetShadowMap();
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            window.BeginFrame(gameInput: false);
+            loop.RunFrame();
+            window.Present(loop);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            recording?.EndFrame();
         }
         return times;
     }
@@ -204,48 +154,5 @@ internal static class WindowBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup,{(long)since.TotalMicroseconds}"));
         Raylib.CloseWindow();
         return 0;
-    }
-
-    private static ProcessStartInfo GameCommand(string? sceneFile)
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RepairBench.dll"));
-        start.ArgumentList.Add("--frames");
-        start.ArgumentList.Add("1");
-        start.ArgumentList.Add("--settings");
-        start.ArgumentList.Add(Path.Combine(Path.GetTempPath(), "repair-bench-window-benchmark.json"));
-        if (sceneFile is not null)
-        {
-            start.ArgumentList.Add("--scene");
-            start.ArgumentList.Add(sceneFile);
-        }
-        return start;
-    }
-
-    private static ProcessStartInfo SelfCommand()
-    {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(typeof(WindowBenchmark).Assembly.Location);
-        start.ArgumentList.Add("window");
-        start.ArgumentList.Add(BareWindowArgument);
-        return start;
-    }
-
-    // Process start to exit: one frame presented, then a prompt shutdown in both cases.
-    private static double StartUp(ProcessStartInfo command)
-    {
-        var runs = new double[5];
-        for (int i = 0; i < runs.Length; i++)
-        {
-            long start = Stopwatch.GetTimestamp();
-            using var p = Process.Start(command) ?? throw new InvalidOperationException($"{command.FileName} did not start");
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            runs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', command.ArgumentList)} exited with {p.ExitCode}");
-        }
-        Array.Sort(runs);
-        return runs[runs.Length / 2];
     }
 }

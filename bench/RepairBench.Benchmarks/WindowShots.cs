@@ -40,6 +40,19 @@ internal static class WindowShots
 
     private static void Shoot(DesktopFrontEnd window, Engine.Loading.SceneDefinition def, DebugLog log, string name, int level, string? replay, int frames)
     {
+        var loop = NewLoop(window, def, log, level, replay);
+        for (int i = 0; i < frames; i++)
+        {
+            window.BeginFrame(gameInput: false);
+            loop.RunFrame();
+            if (i == frames - 1) window.Capture.Capture($"{name}.png", 1);
+            window.Present(loop);
+        }
+    }
+
+    /// <summary>A fresh game in the window at <paramref name="level"/> on a fixed 60 Hz clock, played by <paramref name="replay"/> if given.</summary>
+    internal static GameLoop NewLoop(DesktopFrontEnd window, Engine.Loading.SceneDefinition def, DebugLog log, int level, string? replay)
+    {
         WinningReplays.ResetClassWideState();
         var input = replay is null ? null : ReplayInput.Load(replay);
         var loop = new GameLoop(def, new LoopServices
@@ -55,12 +68,6 @@ internal static class WindowShots
             Application = window,
         });
         if (input is not null) input.Loop = loop;
-        for (int i = 0; i < frames; i++)
-        {
-            window.BeginFrame(gameInput: false);
-            loop.RunFrame();
-            if (i == frames - 1) window.Capture.Capture($"{name}.png", 1);
-            window.Present(loop);
-        }
+        return loop;
     }
 }

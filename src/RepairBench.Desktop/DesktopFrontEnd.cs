@@ -98,30 +98,17 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// or an OpenGL too old for the game's shaders.
     /// </summary>
     /// <param name="placementFile">Where the window's size, place and full-screen state are kept between runs; null keeps none.</param>
-    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, (int Width, int Height)? size = null, string? placementFile = null)
+    public static DesktopFrontEnd? Open(string contentRoot, DebugLog log, TextWriter stderr, out string? error, (int Width, int Height)? size = null, string? placementFile = null) =>
+        Open(WindowOpening.Begin(contentRoot, size), log, stderr, out error, placementFile);
+
+    /// <summary>Shows the window that <paramref name="opening"/> opened hidden and sets up drawing in it, or says in <paramref name="error"/> why there is none.</summary>
+    public static DesktopFrontEnd? Open(WindowOpening opening, DebugLog log, TextWriter stderr, out string? error, string? placementFile = null)
     {
-        error = null;
-        switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            case DisplayProbe.Result.NoDisplay:
-                error = DisplayProbe.NoDisplayMessage;
-                return null;
-            case DisplayProbe.Result.NoOpenGl:
-                error = DisplayProbe.NoOpenGlMessage;
-                return null;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        // No high-DPI flag: on X11 it breaks sizes after a resize. Multisampling does nothing on
-        // software renderers and costs on real ones; UI edges are smoothed by textures instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        var fonts = FontBank.Rasterize(contentRoot);
-        InitWindowIn(CaptureFolderPath(), size ?? (DefaultWidth, DefaultHeight));
-        if (!Raylib.IsWindowReady())
-        {
-            fonts.Discard();
-            error = "could not open a window: no usable OpenGL 3.3 context on this display";
-            return null;
-        }
+        error = opening.Error;
+        if (error is not null) return null;
+        var fonts = opening.Take();
+        var (contentRoot, size) = (opening.ContentRoot, opening.Size);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // The first call of each raylib function binds it, and binding allocates on the calling
         // thread: all are bound now on a worker (they take tens of milliseconds, which the start
         // need not wait for), so that one first used in play (a burst's cubes, a radial fill)
@@ -160,13 +147,16 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         }
     }
 
-    private static string CaptureFolderPath() => Path.Combine(SettingsStore.DataFolder(), "screenshots");
+    internal static string CaptureFolderPath() => Path.Combine(SettingsStore.DataFolder(), "screenshots");
 
     // Raylib's own build answers F12 with a screenshot (and Ctrl+F12 with a GIF recording) written
     // to the folder that was current when its window opened. Opening the window from the capture
     // folder sends those files there too, instead of into wherever the game was started from.
-    private static void InitWindowIn(string folder, (int Width, int Height) size)
+    // Returns the folders it made, deepest first, so that a start given up can take them away again.
+    internal static List<string> InitWindowIn(string folder, (int Width, int Height) size)
     {
+        var made = new List<string>();
+        for (var d = folder; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d)) made.Add(d);
         string? previous = null;
         try
         {
@@ -186,6 +176,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         {
             if (previous is not null) Directory.SetCurrentDirectory(previous);
         }
+        return made;
     }
 
     // Without raylib's high-DPI mode the window is sized in device pixels: on a dense screen
@@ -262,6 +253,9 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         // The first frame is on screen before the sound device opens and the clips load.
         if (!_audio.Started) _audio.Start(scene);
     }
+
+    /// <summary>The 3D view's renderer, for the window benchmark.</summary>
+    internal SceneRenderer SceneView => _scene;
 
     /// <summary>Stopwatch timestamp at which the first frame was presented; 0 before that.</summary>
     public long FirstPresentedAt { get; private set; }

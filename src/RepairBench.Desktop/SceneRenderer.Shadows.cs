@@ -49,6 +49,9 @@ internal sealed unsafe partial class SceneRenderer
         _casterMax = Vector3.Max(_casterMax, p + e);
     }
 
+    /// <summary>Draws the shadow map again on the next frame, as if the casters had moved.</summary>
+    internal void ForgetShadowMap() => _mapValid = false;
+
     /// <summary>Renders the shadow casters' depth as the sun sees them. Runs outside any other render target.</summary>
     public void RenderShadows()
     {
@@ -88,6 +91,7 @@ internal sealed unsafe partial class SceneRenderer
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _lightVP = Raymath.MatrixMultiply(lightView, lightProjection);
+        RecordShadowPass(light, near, far);
         _shadowBias = 0.03f / (far - near);
     }
 }

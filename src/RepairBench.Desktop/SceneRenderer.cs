@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RepairBench.Engine.Rendering;
 using RepairBench.Engine.Scene;
@@ -18,13 +19,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     // 1024 texels over the table: soft-edged under the 3x3 filter, and a millisecond a frame
     // cheaper than 2048 on a software renderer.
-    private const int ShadowSize = 1024;
-    private const int ShadowSlot = 10;
-    private static readonly Vector3 LightTravel = Vector3.Normalize(new Vector3(0.42f, -1f, -0.32f));
-    private static readonly Vector3 LightColor = new Vector3(1f, 0.96f, 0.9f) * 0.6f;
+    internal const int ShadowSize = 1024;
+    internal const int ShadowSlot = 10;
+    internal static readonly Vector3 LightTravel = Vector3.Normalize(new Vector3(0.42f, -1f, -0.32f));
+    internal static readonly Vector3 LightColor = new Vector3(1f, 0.96f, 0.9f) * 0.6f;
     /// <summary>Towards the fill light: from the right, in front, a little above.</summary>
-    private static readonly Vector3 FillToward = Vector3.Normalize(new Vector3(0.7f, 0.35f, 0.55f));
-    private static readonly Vector3 FloorBounce = new Vector3(0.46f, 0.38f, 0.32f) * 0.5f;
+    internal static readonly Vector3 FillToward = Vector3.Normalize(new Vector3(0.7f, 0.35f, 0.55f));
+    internal static readonly Vector3 FloorBounce = new Vector3(0.46f, 0.38f, 0.32f) * 0.5f;
     private static readonly EColor NoCameraBackground = new(0.55f, 0.68f, 0.82f, 1f);
 
     private readonly record struct Part(int Mesh, Matrix4x4 Local);
@@ -47,12 +48,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Part[][] _parts;
     private readonly Shader _lit;
     private readonly Shader _depth;
+    private readonly Shader _backdrop;
     private Material _litMaterial;
     private Material _depthMaterial;
     private readonly int _locSurface, _locFinish, _locLightDir, _locLightColor, _locSky, _locGround, _locViewPos,
         _locLightVP, _locShadowMap, _locShadowTexel, _locShadowBias, _locShadowsOn;
     private readonly RenderTexture2D _shadowTarget;
     private readonly Texture2D _vignette;
+
+    // OpenGL's blend factors and equation, as rlgl takes them.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
+    /// <summary>The backdrop is drawn in the vignette's pass, after the view, into what the view left empty.</summary>
+    private readonly bool _backdropLast;
 
     private readonly DrawCount _draws = new();
     private Item[] _opaque = new Item[64];
@@ -112,6 +119,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _backdrop = Raylib.LoadShaderFromMemory(Shaders.BackdropVertex, Shaders.BackdropFragment);
         if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the lit shader does not compile on this OpenGL driver");
         _locSurface = Raylib.GetShaderLocation(_lit, "surface");
@@ -133,6 +141,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
 
+        _backdropLast = Raylib.IsShaderValid(_backdrop) && _backdrop.Id != Rlgl.GetShaderIdDefault() && WindowKeepsAlpha();
         _shadowTarget = LoadShadowTarget(ShadowSize);
         _vignette = LoadVignette(64);
         SetUniform(_locLightDir, LightTravel);
@@ -141,6 +150,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         SetUniform(Raylib.GetShaderLocation(_lit, "fillDir"), FillToward);
         SetUniform(_locShadowTexel, 1f / ShadowSize);
     }
+
+    // The backdrop can wait for the last pass only where the target's pixels keep an alpha
+    // channel. Render textures always do; a window may not, and then the backdrop goes first.
+    private static bool WindowKeepsAlpha()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        byte* pixel = stackalloc byte[4];
+        pixel[3] = 255;
+        try
+        {
+            glReadPixels(0, 0, 1, 1, 0x1908, 0x1401, pixel);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+        return pixel[3] == 0;
+    }
+
+    // GL_RGBA, GL_UNSIGNED_BYTE; raylib reads whole screens only, and makes them opaque.
+    [DllImport("libGL.so.1")] private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 
     // Decal prints stay in the render textures they were drawn into, which hold their rows
     // bottom first: the quad they are drawn on reads its texture upside down to match.
@@ -155,7 +186,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // A framebuffer with only a depth texture: the shadow pass writes no colour.
-    private static RenderTexture2D LoadShadowTarget(int size)
+    internal static RenderTexture2D LoadShadowTarget(int size)
     {
         var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         target.Texture = new Texture2D { Width = size, Height = size };
@@ -176,7 +207,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     // Black whose alpha rises towards the corners: it draws the eye to the middle of the table.
-    private static Texture2D LoadVignette(int size)
+    internal static Texture2D LoadVignette(int size)
     {
         var pixels = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -194,13 +225,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
-    }
-
-    /// <summary>Darkens the corners of the 3D view a little; drawn over it, under the UI.</summary>
-    public void DrawVignette(int width, int height)
-    {
-        if (!_hasCamera) return;
-        Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
     }
 
     public EColor Background => _background;
@@ -329,24 +353,85 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private Mesh MeshAt(int index) => index >= 0 ? _meshes[index] : _kit[-1 - index];
 
-    /// <summary>Fills the target with the backdrop gradient of the camera's background colour.</summary>
+    /// <summary>Clears the target for the 3D view; the backdrop is drawn with it (alone when there is no camera) or after it.</summary>
     public void DrawBackdrop(int width, int height)
     {
-        var top = Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.28f);
-        var bottom = Colors.Scale(_background, 0.74f);
-        Raylib.ClearBackground(Colors.ToRaylib(bottom));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(top), Colors.ToRaylib(bottom));
+        var (top, bottom) = BackdropColors();
+        RecordBackdrop(width, height, top, bottom);
+        if (_hasCamera && _backdropLast)
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            return;
+        }
+        Raylib.ClearBackground(bottom);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, bottom);
+    }
+
+    private (RlColor Top, RlColor Bottom) BackdropColors() => (
+        Colors.ToRaylib(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.28f)),
+        Colors.ToRaylib(Colors.Scale(_background, 0.74f)));
+
+    /// <summary>
+    /// Darkens the corners of the 3D view a little, drawn over it and under the UI; where the
+    /// backdrop waits for the last pass, the same pass fills what the view left empty with it.
+    /// </summary>
+    public void DrawVignette(int width, int height)
+    {
+        if (!_hasCamera) return;
+        if (!_backdropLast)
+        {
+            Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            return;
+        }
+        var (top, bottom) = BackdropColors();
+        DrawBackdropUnder(_backdrop, _vignette, top, bottom, width, height);
+    }
+
+    /// <summary>The vignette over a view drawn with <see cref="BeginCoverageBlend"/>, and the backdrop under it.</summary>
+    internal static void DrawBackdropUnder(Shader backdrop, Texture2D vignette, RlColor top, RlColor bottom, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactorsSeparate(GlOneMinusDstAlpha, GlSrcAlpha, GlOne, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginShaderMode(backdrop);
+        Rlgl.SetTexture(vignette.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // The corners and texture coordinates the vignette was always drawn with.
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(0, height);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(width, height);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(width, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Colour blends as always; coverage adds up in alpha, for the backdrop drawn last. Ended by raylib's EndBlendMode.</summary>
+    internal static void BeginCoverageBlend()
+    {
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     public void DrawScene(GameScene scene)
     {
         if (!_hasCamera) return;
         Rlgl.DrawRenderBatchActive();
+        if (_backdropLast) BeginCoverageBlend();
         Rlgl.SetClipPlanes(_near, _far);
         Raylib.BeginMode3D(_view);
 
         var sky = Colors.Rgb(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.45f)) * 0.66f;
         SetUniform(_locSky, sky);
+        RecordScene(sky);
         SetUniform(_locViewPos, _view.Position);
         int shadowsOn = _shadowsOn ? 1 : 0;
         Raylib.SetShaderValue(_lit, _locShadowsOn, &shadowsOn, ShaderUniformDataType.Int);
@@ -380,6 +465,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         DrawParticles(scene);
         Raylib.EndMode3D();
+        if (_backdropLast) Raylib.EndBlendMode();
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
@@ -412,6 +498,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 var p = ParticleBurst.Evaluate(e.Seed, k, age, e.Lifetime, e.Speed, e.Size, e.Gravity);
                 var c = colors.Length > 0 ? colors[k % colors.Length] : EColor.White;
                 var at = origin + p.Offset;
+                RecordCube(at, p, Colors.ToRaylib(Colors.Scale(c, p.Shade), p.Alpha));
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(at.X, at.Y, at.Z);
                 Rlgl.Rotatef(p.SpinDegrees, p.SpinAxis.X, p.SpinAxis.Y, p.SpinAxis.Z);
@@ -439,5 +526,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.MemFree(_depthMaterial.Maps);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_backdrop);
     }
 }

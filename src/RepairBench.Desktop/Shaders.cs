@@ -119,6 +119,40 @@ internal static class Shaders
         }
         """;
 
+    // The last pass over the 3D view: the vignette darkens what was drawn, and where nothing was
+    // drawn (the target's alpha still 0 from the clear) the backdrop's gradient shows through.
+    // The vertex colour carries the gradient, the texture the vignette.
+    public const string BackdropVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Blended with the source factor "one minus destination alpha" and the destination factor
+    // "source alpha": backdrop * (1 - drawn) * keep + drawn colour * keep.
+    public const string BackdropFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            float keep = 1.0 - texture(texture0, fragTexCoord).a;
+            finalColor = vec4(fragColor.rgb * keep, keep);
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

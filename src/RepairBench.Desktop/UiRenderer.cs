@@ -225,10 +225,13 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case FillMethod.Vertical:
                     Raylib.DrawTexturePro(t, new Rectangle(0, t.Height * (1 - f), t.Width, t.Height * f),
                         new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f), Vector2.Zero, 0, c);
+                    DrawRecording.Texture(t, new Rectangle(0, t.Height * (1 - f), t.Width, t.Height * f),
+                        new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f), c);
                     break;
                 default:
                     Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width * f, t.Height),
                         new Rectangle(r.X, r.Y, r.Width * f, r.Height), Vector2.Zero, 0, c);
+                    DrawRecording.Texture(t, new Rectangle(0, 0, t.Width * f, t.Height), new Rectangle(r.X, r.Y, r.Width * f, r.Height), c);
                     break;
             }
             return;
@@ -292,8 +295,13 @@ internal sealed unsafe class UiRenderer : IDisposable
             // Whole output pixels keep the glyphs from smearing over two.
             var at = new Vector2(MathF.Round(x * zoom) / zoom, MathF.Round(y * zoom) / zoom);
             var text = (sbyte*)(lines + layout.Starts[i]);
-            if (shadow) Raylib.DrawTextEx(font, text, at + new Vector2(0, drop), px, 0, shadowColor);
+            if (shadow)
+            {
+                Raylib.DrawTextEx(font, text, at + new Vector2(0, drop), px, 0, shadowColor);
+                DrawRecording.Text(font, text, at + new Vector2(0, drop), px, shadowColor);
+            }
             Raylib.DrawTextEx(font, text, at, px, 0, color);
+            DrawRecording.Text(font, text, at, px, color);
         }
     }
 

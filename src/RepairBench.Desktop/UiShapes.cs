@@ -56,6 +56,7 @@ internal sealed unsafe class UiShapes : IDisposable
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         Raylib.DrawTexturePro(_disc, Solid, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, c);
+        DrawRecording.Texture(_disc, Solid, new Rectangle(r.X, r.Y, r.Width, r.Height), c);
     }
 
     public void RoundedRect(RectangleF r, float radius, RlColor c)
@@ -89,8 +90,10 @@ internal sealed unsafe class UiShapes : IDisposable
         Rlgl.SetTexture(_disc.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        DrawRecording.BeginFan(_disc, c);
         for (int i = 1; i < n - 1; i++)
             Triangle(_fan[0], SolidUv, _fan[i], SolidUv, _fan[i + 1], SolidUv);
+        DrawRecording.EndFan();
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -104,8 +107,10 @@ internal sealed unsafe class UiShapes : IDisposable
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        DrawRecording.BeginFan(texture, c);
         for (int i = 1; i < n - 1; i++)
             Triangle(_fan[0], Uv(r, _fan[0]), _fan[i], Uv(r, _fan[i]), _fan[i + 1], Uv(r, _fan[i + 1]));
+        DrawRecording.EndFan();
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -134,12 +139,14 @@ internal sealed unsafe class UiShapes : IDisposable
     {
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+        DrawRecording.FanVertex(p, uv);
     }
 
     private void Part(Rectangle source, float x, float y, float w, float h, RlColor c)
     {
         if (w <= 0 || h <= 0) return;
         Raylib.DrawTexturePro(_disc, source, new Rectangle(x, y, w, h), Vector2.Zero, 0, c);
+        DrawRecording.Texture(_disc, source, new Rectangle(x, y, w, h), c);
     }
 
     public void Dispose() => Raylib.UnloadTexture(_disc);

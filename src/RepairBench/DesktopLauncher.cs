@@ -4,6 +4,7 @@ using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Settings;
+using RepairBench.Game;
 using RepairBench.Game.Ads;
 
 namespace RepairBench;
@@ -11,12 +12,15 @@ namespace RepairBench;
 /// <summary>Runs the game in a desktop window.</summary>
 internal static class DesktopLauncher
 {
-    public static int Run(Options options, SceneDefinition scene, GameLoop loop, SettingsStore settings, DebugLog log, ReplayInput? replay,
+    /// <summary>Opens the window hidden, to be shown by <see cref="Run"/>; the content folder is the one the scene is read from.</summary>
+    public static WindowOpening BeginOpen(Options options) => WindowOpening.Begin(options.Content ?? GameContent.Root, options.Size);
+
+    public static int Run(Options options, WindowOpening opening, SceneDefinition scene, GameLoop loop, SettingsStore settings, DebugLog log, ReplayInput? replay,
         StreamWriter? recordWriter, FrameStatsFile? frameStats, TextWriter stdout, TextWriter stderr)
     {
         // A run with a size of its own leaves the remembered placement alone.
         var placement = settings.FilePath is { } store && options.Size is null ? WindowPlacement.FileBeside(store) : null;
-        var window = DesktopFrontEnd.Open(scene.ContentRoot, log, stderr, out var error, options.Size, placement);
+        var window = DesktopFrontEnd.Open(opening, log, stderr, out var error, placement);
         if (window is null)
         {
             recordWriter?.Dispose();

@@ -39,38 +39,21 @@ public static class Program
             return ExitOk;
         }
 
-        SceneDefinition scene;
-        GameLoop loop;
-        ReplayInput? replay = null;
-        try
+        // In a window, the window opens (hidden) while the scene is read and built on a thread
+        // of its own: opening a window and its OpenGL context is the slowest part of a start and
+        // needs nothing from the scene. A broken scene closes it unseen, and nothing is written.
+        bool window = !options.Headless && !options.CheckScene;
+        var preparing = window ? PreparedRun.Start(options) : null;
+        var opening = window ? DesktopLauncher.BeginOpen(options) : null;
+        string? prepareError;
+        var prepared = preparing is not null ? preparing.Join(out prepareError) : PreparedRun.Prepare(options, out prepareError);
+        if (prepared is null)
         {
-            scene = GameContent.LoadScene(options.Scene, options.Content);
-            // Built once, before anything is opened or written: every reference, and the game's own
-            // scene contract, is checked here, and this build is the one that runs.
-            loop = new GameLoop(scene, new LoopServices { Clock = new FixedStepClock(0), Log = new DebugLog() });
-            if (options.Replay is not null)
-            {
-                replay = ReplayInput.Load(options.Replay);
-                replay.CheckTargets(loop.Scene);
-            }
-        }
-        catch (SceneLoadException e)
-        {
-            stderr.WriteLine($"scene error: {e.Message}");
+            opening?.Abandon();
+            stderr.WriteLine(prepareError);
             return ExitBadInput;
         }
-        catch (ReplayException e)
-        {
-            stderr.WriteLine($"replay error: {e.Message}");
-            return ExitBadInput;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The loader turns what it knows of into scene errors with a file and line; anything
-            // else that escapes a check is still bad input, and nothing has been written yet.
-            stderr.WriteLine($"scene error: {e.GetType().Name}: {e.Message}");
-            return ExitBadInput;
-        }
+        var (scene, loop, replay) = prepared;
         if (options.CheckScene)
         {
             stderr.WriteLine($"scene {scene.SceneName} is sound");
@@ -83,6 +66,7 @@ public static class Program
             recordWriter = OpenOutput(options.Record, out var recordError);
             if (recordWriter is null)
             {
+                opening?.Abandon();
                 stderr.WriteLine($"error: cannot record to {options.Record}: {recordError}");
                 return ExitBadInput;
             }
@@ -95,6 +79,7 @@ public static class Program
             if (statsWriter is null)
             {
                 recordWriter?.Dispose();
+                opening?.Abandon();
                 stderr.WriteLine($"error: cannot write frame statistics to {options.FrameStats}: {statsError}");
                 return ExitBadInput;
             }
@@ -108,9 +93,9 @@ public static class Program
 
         try
         {
-            if (!options.Headless)
+            if (opening is not null)
             {
-                return DesktopLauncher.Run(options, scene, loop, settings, log, replay, recordWriter, frameStats, stdout, stderr);
+                return DesktopLauncher.Run(options, opening, scene, loop, settings, log, replay, recordWriter, frameStats, stdout, stderr);
             }
 
             return RunHeadless(options, loop, settings, log, replay, recordWriter, frameStats, stdout, stderr);

@@ -88,6 +88,7 @@ public sealed partial class SceneDefinition
         try
         {
             if (cd.Configured) ((ISceneConfigured)component).Configure(cd.Node, ctx);
+            else if (cd.Apply is { } apply) apply(component);
             else
                 for (int f = 0; f < cd.Fields.Count; f++)
                 {
@@ -162,7 +163,7 @@ public sealed partial class SceneDefinition
         public SceneObject Owner { get; set; } = null!;
         public ObjectDef OwnerDef { get; set; } = null!;
         /// <summary>In the whole build: where each reference led, kept for the later builds.</summary>
-        public Dictionary<(ObjectDef Owner, JsonNode At, string Path), ObjectDef>? Recording { get; init; }
+        public Dictionary<(ObjectDef Owner, JsonNode At), (string Path, ObjectDef Target)>? Recording { get; init; }
         /// <summary>In a later build: the object made for each entry so far.</summary>
         public Dictionary<ObjectDef, SceneObject>? Made { get; init; }
 
@@ -207,10 +208,12 @@ public sealed partial class SceneDefinition
 
         private SceneObject FindObject(string path, JsonNode at)
         {
-            var key = (OwnerDef, at, path);
-            if (Made is not null && def._references.TryGetValue(key, out var target)) return MadeFor(target);
+            // The node holds the path, so the owner and the node name the reference.
+            var key = (OwnerDef, at);
+            if (Made is not null && def._references.TryGetValue(key, out var known) && known.Path == path) return MadeFor(known.Target);
             var found = ScenePaths.Resolve(Scene, Owner, path, out var error, Made is null ? _byName : null) ?? throw Fail(at, error!);
-            Recording?.TryAdd(key, _defOf[found]);
+            // An object made by code while the scene was built has no entry; later builds look it up again.
+            if (Recording is not null && _defOf.TryGetValue(found, out var target)) Recording.TryAdd(key, (path, target));
             return found;
         }
 

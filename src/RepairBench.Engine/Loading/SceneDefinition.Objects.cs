@@ -32,6 +32,8 @@ public sealed partial class SceneDefinition
         public bool Enabled = true;
         public bool Configured;
         public readonly List<(MemberSetter Setter, ValueMaker Make, JsonNode At)> Fields = [];
+        /// <summary>Sets the component's values in one call, for an engine component the loader reads itself (a rect).</summary>
+        public Action<Component>? Apply;
     }
 
     private delegate object? ValueMaker(BuildContext ctx);
@@ -203,33 +205,43 @@ public sealed partial class SceneDefinition
     private ComponentDef ParseRect(JsonNode rect)
     {
         if (rect.Kind != JsonKind.Object) throw Fail(rect, "\"rect\" must be an object");
-        var c = new ComponentDef { Type = typeof(UiRect), Node = rect };
+        // Later keys win, as they would set the same field again; the result is set in one go.
+        Vector2? anchorMin = null, anchorMax = null, pivot = null, offset = null, size = null;
         foreach (var (key, v) in rect.Members)
         {
             switch (key)
             {
-                case "anchor":
-                    var a = Vec2(v);
-                    c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => a, v));
-                    c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => a, v));
-                    break;
-                case "anchorMin": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => x, v)); break; }
-                case "anchorMax": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => x, v)); break; }
-                case "pivot": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Pivot", v), _ => x, v)); break; }
-                case "offset": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Offset", v), _ => x, v)); break; }
-                case "size": { var x = Vec2(v); c.Fields.Add((Member(typeof(UiRect), "Size", v), _ => x, v)); break; }
+                case "anchor": anchorMin = anchorMax = Vec2(v); break;
+                case "anchorMin": anchorMin = Vec2(v); break;
+                case "anchorMax": anchorMax = Vec2(v); break;
+                case "pivot": pivot = Vec2(v); break;
+                case "offset": offset = Vec2(v); break;
+                case "size": size = Vec2(v); break;
                 case "stretch":
                     if (Bool(v))
                     {
-                        c.Fields.Add((Member(typeof(UiRect), "AnchorMin", v), _ => Vector2.Zero, v));
-                        c.Fields.Add((Member(typeof(UiRect), "AnchorMax", v), _ => Vector2.One, v));
-                        c.Fields.Add((Member(typeof(UiRect), "Size", v), _ => Vector2.Zero, v));
+                        anchorMin = Vector2.Zero;
+                        anchorMax = Vector2.One;
+                        size = Vector2.Zero;
                     }
                     break;
                 default: throw Fail(v, $"unknown key \"{key}\" in \"rect\"");
             }
         }
-        return c;
+        return new ComponentDef
+        {
+            Type = typeof(UiRect),
+            Node = rect,
+            Apply = c =>
+            {
+                var r = (UiRect)c;
+                if (anchorMin is { } min) r.AnchorMin = min;
+                if (anchorMax is { } max) r.AnchorMax = max;
+                if (pivot is { } p) r.Pivot = p;
+                if (offset is { } o) r.Offset = o;
+                if (size is { } z) r.Size = z;
+            },
+        };
     }
 
     private ComponentDef ParseComponent(JsonNode node)

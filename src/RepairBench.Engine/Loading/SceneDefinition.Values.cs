@@ -177,6 +177,14 @@ public sealed partial class SceneDefinition
             var et = t.GetElementType()!;
             if (v.Kind != JsonKind.Array) throw Fail(v, $"expected an array, found {v}");
             var makers = v.Items.Select(i => Compile(et, i)).ToArray();
+            // An array of references is filled as an array of objects, which checks each element's type as it goes in.
+            if (!et.IsValueType)
+                return ctx =>
+                {
+                    var arr = (object?[])Array.CreateInstance(et, makers.Length);
+                    for (int i = 0; i < makers.Length; i++) arr[i] = makers[i](ctx);
+                    return arr;
+                };
             return ctx =>
             {
                 var arr = Array.CreateInstance(et, makers.Length);

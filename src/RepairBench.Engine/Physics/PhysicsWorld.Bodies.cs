@@ -196,7 +196,7 @@ public sealed partial class PhysicsWorld
                 SetMass(e, rb!.Mass);
                 // Jitter's default damping visibly slows a free fall.
                 body.Damping = (0f, 0f);
-                body.DeactivationThreshold = (RestingSpin, body.DeactivationThreshold.linear);
+                body.DeactivationThreshold = (RestingSpin, RestingSpeed);
                 body.AffectedByGravity = rb.UseGravity;
                 body.EnableCcd = rb.ContinuousCollision;
                 body.SetActivationState(true);

@@ -19,10 +19,14 @@ public sealed partial class PhysicsWorld
     // Jitter rejects degenerate shapes and masses; a collider scaled to nothing stays a speck.
     private const float MinExtent = 1e-4f;
     private const float MinMass = 1e-4f;
-    // Jitter has no spin friction: a ball come to rest among others (in the bucket, in a tray)
-    // keeps turning in place at up to nearly 2 rad/s, above the library's 0.32 rad/s, so its
-    // pile never sleeps. To sleep a body must still stay under the library's 0.32 m/s for a second.
+    // A simulated body sleeps once it turns slower than RestingSpin and travels slower than
+    // RestingSpeed for a second. Jitter has no spin friction: a ball come to rest among others
+    // (in the bucket, in a tray) keeps turning in place at up to nearly 2 rad/s, above the
+    // library's 0.32 rad/s, so its pile never slept. With turning allowed, a slowly rolling ball
+    // would pass the library's 0.32 m/s too and stop mid-roll, hence the lower speed: a ball
+    // (radius 0.15 to 0.17) was let sleep below about 0.05 m/s of rolling before, 0.1 m/s now.
     private const float RestingSpin = 2f;
+    private const float RestingSpeed = 0.1f;
 
     public Vector3 Gravity = new(0, -9.81f, 0);
 
@@ -254,7 +258,12 @@ public sealed partial class PhysicsWorld
         ClearEvents();
         // The world is emptied, not made anew: making one costs more than the rest of a reload's
         // physics, and an emptied world steps a reloaded level exactly as a new one does.
-        _world?.Clear();
+        if (_world is not null)
+        {
+            _world.Clear();
+            // A table of pairs grown by the last scene starts small again, as a new world's does.
+            PairTable.Shrink(_world);
+        }
         _nextId = 0;
         _stepCount = 0;
     }

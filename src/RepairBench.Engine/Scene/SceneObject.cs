@@ -252,8 +252,8 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        // Nothing of a subtree never made needs taking down.
-        _deferred = null;
+        // Made first, so that what the scene built pointing into it still finds its objects.
+        EnsureBuilt();
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         if (ActiveInHierarchy)
         {

@@ -72,6 +72,32 @@ public sealed class BadInputTests : IDisposable
         Assert.False(File.Exists(Settings));
     }
 
+    // In a window the scene is read on a thread of its own while the window opens hidden; a
+    // broken one still ends the start before anything is written, and before a missing display
+    // is reported (a display that works gets its window closed unseen).
+    [Theory]
+    [InlineData("scene", "scene error: nope.jsonc:0: file not found")]
+    [InlineData("replay", "replay error: ")]
+    public void In_a_window_a_broken_scene_or_replay_is_refused_before_anything_is_written(string broken, string message)
+    {
+        var replay = Path.Combine(_dir, "bad.jsonl");
+        File.WriteAllText(replay, """{"frame": 1, "click": "NoSuchButton"}""" + "\n");
+        var stats = Path.Combine(_dir, "frames.csv");
+        var record = Path.Combine(_dir, "rec.jsonl");
+        var e = new StringWriter();
+        var o = new StringWriter();
+        string[] args = broken == "scene"
+            ? ["--frames", "5", "--scene", "nope.jsonc", "--frame-stats", stats, "--settings", Settings]
+            : ["--frames", "5", "--scene", "demo/demo.jsonc", "--replay", replay, "--frame-stats", stats, "--record", record, "--settings", Settings];
+        int code = Program.Run(args, o, e);
+        Assert.Equal(2, code);
+        Assert.Equal("", o.ToString());
+        Assert.StartsWith(message, e.ToString());
+        Assert.False(File.Exists(Settings));
+        Assert.False(File.Exists(stats));
+        Assert.False(File.Exists(record));
+    }
+
     [Fact]
     public void Drags_that_add_up_to_too_many_frames_are_refused_at_the_line_that_crosses()
     {

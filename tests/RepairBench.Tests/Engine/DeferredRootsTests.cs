@@ -25,8 +25,8 @@ public sealed class DeferredRootsTests : IDisposable
         public void Start() => Starts++;
     }
 
-    // L1 and L3 wait to be used; L2 is referenced from outside, so a build makes it at once; L4
-    // is authored active, so it is never deferred.
+    // L1, L3 and L5 wait to be used; L2 is referenced from outside, so a build makes it at once;
+    // L4 is authored active, so it is never deferred.
     private const string Scene = """
         {
           "objects": [
@@ -34,14 +34,15 @@ public sealed class DeferredRootsTests : IDisposable
             { "name": "Hub" },
             { "name": "Levels", "children": [
               { "name": "L1", "active": false, "tag": "first", "position": [1, 2, 3],
-                "components": [ { "type": "DeferProbe", "Target": "./Part", "Items": ["/Hub", "../L2/Part", "L2/Deep/Leaf"] } ],
+                "components": [ { "type": "DeferProbe", "Target": "./Part", "Items": ["/Hub", "../L2/Part", "L2/Deep/Leaf", "../L5/Spot"] } ],
                 "children": [ { "name": "Part", "components": [ { "type": "DeferProbe" } ] } ] },
               { "name": "L2", "active": false, "children": [
                 { "name": "Part" },
                 { "name": "Deep", "children": [ { "name": "Leaf", "active": false, "components": [ { "type": "DeferProbe", "Target": "Outside" } ] } ] } ] },
               { "name": "L3", "active": false, "components": [ { "type": "DeferProbe", "Target": "Leaf3" } ],
                 "children": [ { "name": "Leaf3" } ] },
-              { "name": "L4", "children": [ { "name": "Part" } ] }
+              { "name": "L4", "children": [ { "name": "Part" } ] },
+              { "name": "L5", "active": false, "children": [ { "name": "Spot" } ] }
             ] }
           ]
         }
@@ -86,7 +87,7 @@ public sealed class DeferredRootsTests : IDisposable
         Assert.Equal(whole - 1, scene.All.Count);
         var probe = l1.GetComponent<DeferProbe>()!;
         Assert.Same(part, probe.Target);
-        Assert.Equal(new[] { scene.Find("/Hub")!, scene.Find("/Levels/L2/Part")!, scene.Find("/Levels/L2/Deep/Leaf")! }, probe.Items);
+        Assert.Equal(new[] { scene.Find("/Hub")!, scene.Find("/Levels/L2/Part")!, scene.Find("/Levels/L2/Deep/Leaf")!, scene.Find("/Levels/L5/Spot")! }, probe.Items);
 
         // Switched on: made first, so that its behaviours start like any others.
         var l3 = scene.Find("/Levels/L3")!;
@@ -122,6 +123,26 @@ public sealed class DeferredRootsTests : IDisposable
         foreach (var name in (string[])["L1", "L3"])
             if (!Waiting(scene, "/Levels/" + name)) madeNow.Add(name);
         Assert.Equal(made, string.Join(' ', madeNow));
+    }
+
+    [Fact]
+    public void A_root_destroyed_before_it_was_used_still_answers_references_into_it()
+    {
+        var loop = Build(Load());
+        Reload(loop);
+        var scene = loop.Scene;
+        var l5 = scene.Find("/Levels/L5")!;
+        var spot = l5.FindChild("Spot");
+        Reload(loop);
+        scene = loop.Scene;
+        scene.Destroy(scene.Find("/Levels/L5")!);
+        loop.RunFrame();
+
+        // L1 points into L5, as the whole build's L1 would, at the object destroyed with it.
+        var probe = scene.Find("/Levels/L1")!.GetComponent<DeferProbe>()!;
+        Assert.Equal("Levels/L5/Spot", probe.Items[3].Path);
+        Assert.True(probe.Items[3].IsDestroyed);
+        Assert.NotSame(spot, probe.Items[3]);
     }
 
     [Fact]

@@ -80,12 +80,31 @@ public sealed class SleepTests
 
         var ball = balls[0].Object.Transform;
         ball.Position = new Vector3(3, 2, 0);
-        world.Step();
+        // Two frames hold at least one physics step.
+        world.Step(2);
         Assert.False(world.Scene.Physics.IsAsleep(balls[0]));
         world.Step(60);
 
         // Landed on the floor beside the bucket, and the rest of the pile never noticed.
         Assert.Equal(3f, ball.Position.X, 0.05f);
         Assert.Equal(0.17f, ball.Position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void A_ball_rolling_slowly_across_the_floor_keeps_rolling()
+    {
+        var world = new TestWorld(scene =>
+        {
+            Floor(scene);
+            Simulate(Ball(scene, "Ball", new Vector3(0, 0.17f, 0), radius: 0.17f)).Velocity = new Vector3(0.2f, 0, 0);
+        });
+        var ball = world.Get("Ball");
+        world.Step(120);
+        float x = ball.Transform.Position.X;
+        world.Step(60);
+
+        // Still going a second later, well past the second a body must be slow for before it sleeps.
+        Assert.False(world.Scene.Physics.IsAsleep(ball.GetComponent<RigidBody>()!));
+        Assert.True(ball.Transform.Position.X - x > 0.1f, $"stopped at {ball.Transform.Position}");
     }
 }

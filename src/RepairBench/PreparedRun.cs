@@ -1,0 +1,80 @@
+using System.Runtime.ExceptionServices;
+using RepairBench.Engine.Core;
+using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Loading;
+using RepairBench.Game;
+
+namespace RepairBench;
+
+/// <summary>
+/// What a run needs from its content before anything is opened or written: the scene parsed,
+/// the loop built on it (every reference, and the game's own scene contract, is checked on that
+/// build, which is the one that runs) and the replay checked against it.
+/// </summary>
+internal sealed record PreparedRun(SceneDefinition Scene, GameLoop Loop, ReplayInput? Replay)
+{
+    /// <summary>Prepares the run, or returns null with the line that says why its input is bad.</summary>
+    public static PreparedRun? Prepare(Options options, out string? error)
+    {
+        error = null;
+        try
+        {
+            var scene = GameContent.LoadScene(options.Scene, options.Content);
+            // Built on stand-ins; the run gives the loop its real services before the first frame.
+            var loop = new GameLoop(scene, new LoopServices { Clock = new FixedStepClock(0), Log = new DebugLog() });
+            ReplayInput? replay = null;
+            if (options.Replay is not null)
+            {
+                replay = ReplayInput.Load(options.Replay);
+                replay.CheckTargets(loop.Scene);
+            }
+            return new PreparedRun(scene, loop, replay);
+        }
+        catch (SceneLoadException e)
+        {
+            error = $"scene error: {e.Message}";
+        }
+        catch (ReplayException e)
+        {
+            error = $"replay error: {e.Message}";
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The loader turns what it knows of into scene errors with a file and line; anything
+            // else that escapes a check is still bad input, and nothing has been written yet.
+            error = $"scene error: {e.GetType().Name}: {e.Message}";
+        }
+        return null;
+    }
+
+    /// <summary>Starts <see cref="Prepare"/> on a thread of its own, so that the caller can open the window meanwhile.</summary>
+    public static Preparing Start(Options options) => new(options);
+
+    internal sealed class Preparing
+    {
+        private readonly Thread _thread;
+        private PreparedRun? _run;
+        private string? _error;
+        private ExceptionDispatchInfo? _failure;
+
+        public Preparing(Options options)
+        {
+            _thread = new Thread(() =>
+            {
+                try { _run = Prepare(options, out _error); }
+                catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
+            })
+            { Name = "scene preparation", IsBackground = true };
+            _thread.Start();
+        }
+
+        /// <summary>Waits for the preparation; what it could not catch is thrown here, on the caller's thread.</summary>
+        public PreparedRun? Join(out string? error)
+        {
+            _thread.Join();
+            _failure?.Throw();
+            error = _error;
+            return _run;
+        }
+    }
+}

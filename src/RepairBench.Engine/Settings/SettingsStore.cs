@@ -42,6 +42,7 @@ public sealed class SettingsStore
     private bool _hasNext;
     private KeyValuePair<string, int>[] _taken = [];
     private Thread? _worker;
+    private bool _writing;
     private bool _stopping;
     private bool _background;
     private Action<string>? _reportNow, _reportLater;
@@ -226,8 +227,9 @@ public sealed class SettingsStore
     /// From now on a write leaves the file to a worker, so a slow disk never holds up a frame; the
     /// latest values are the ones written, and every write stays atomic. Failures are logged at the
     /// next write or <see cref="Flush"/>. Call <see cref="Flush"/> before the process ends so the
-    /// last write lands. The worker is a thread of the store's own, started here, so that a write
-    /// on a frame neither makes a thread nor queues anything that allocates.
+    /// last write lands, and <see cref="Close"/> when done. The worker is a thread of the store's
+    /// own, started here, so that a write on a frame neither makes a thread nor queues anything
+    /// that allocates.
     /// </summary>
     public void WriteInBackground()
     {
@@ -245,11 +247,20 @@ public sealed class SettingsStore
         worker.Start(this);
     }
 
-    /// <summary>
-    /// Waits until what was set is on disk (at once for a store that writes on the spot), then logs
-    /// any failure. The worker ends; a later write starts another.
-    /// </summary>
+    /// <summary>Waits until what was set is on disk (at once for a store that writes on the spot), then logs any failure.</summary>
     public void Flush()
+    {
+        if (!_background) return;
+        lock (_gate)
+            while (_hasNext || _writing) Monitor.Wait(_gate);
+        ReportFailures();
+    }
+
+    /// <summary>
+    /// <see cref="Flush"/>, and the worker ends: before the process does, or when the store is
+    /// done with. A later write starts another.
+    /// </summary>
+    public void Close()
     {
         if (!_background) return;
         lock (_gate)
@@ -283,8 +294,14 @@ public sealed class SettingsStore
                 (_next, _taken) = (_taken, _next);
                 count = _nextCount;
                 _hasNext = false;
+                _writing = true;
             }
             WriteFile(Json(new ArraySegment<KeyValuePair<string, int>>(_taken, 0, count)), _reportLater ??= _failures.Enqueue);
+            lock (_gate)
+            {
+                _writing = false;
+                Monitor.PulseAll(_gate);
+            }
         }
     }
 

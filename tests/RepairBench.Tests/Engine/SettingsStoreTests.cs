@@ -108,7 +108,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void In_the_background_a_write_allocates_nothing_on_the_writing_thread_and_a_write_after_the_flush_still_lands()
+    public void In_the_background_a_write_allocates_nothing_on_the_writing_thread_and_a_write_after_closing_still_lands()
     {
         var file = PathOf("settings.json");
         var s = SettingsStore.Open(file, new DebugLog());
@@ -126,9 +126,10 @@ public sealed class SettingsStoreTests : IDisposable
         s.Flush();
         Assert.Equal(0, bytes);
         Assert.Equal("{\n  \"CurrentLevel\": 7,\n  \"Tutorial\": 1,\n  \"totallevels\": 50\n}\n", File.ReadAllText(file));
-        // The flush ended the worker; the next write starts another.
+        // Closing ends the worker; a write after it starts another.
+        s.Close();
         s.SetInt("totallevels", 51);
-        s.Flush();
+        s.Close();
         Assert.Equal(51, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 0));
     }
 }

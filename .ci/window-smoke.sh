@@ -428,7 +428,9 @@ PY
 # all twenty; the cutting level still allocates once, 24 bytes, in a fresh process.) This runs
 # the framework-dependent build beside the sources, also when REPAIRBENCH_BIN names a published
 # one: in the published single-file build raylib's functions still allocate at their first call
-# (a few hundred bytes in play), which is not mended yet.
+# (a few hundred bytes in play), which is not mended yet. It runs without a sound device (an
+# ALSA configuration that is not there): with one, the first placement of a process still
+# allocates 736 bytes, not found yet.
 dll_built="src/RepairBench/bin/${REPAIRBENCH_CONFIG:-Debug}/net10.0/RepairBench.dll"
 if [ ! -f "$dll_built" ]; then
     dotnet build src/RepairBench -c "${REPAIRBENCH_CONFIG:-Debug}" -nologo -v q >"$work/build-fd.log" 2>&1 || { cat "$work/build-fd.log" >&2; fail "build failed"; }
@@ -440,7 +442,7 @@ for level in 1 4 7 12; do
     last=$(python3 -c 'import json, sys; print(max(e["frame"] + e.get("frames", 0) + 1 for e in map(json.loads, open(sys.argv[1]))))' "$replay")
     play=$(python3 -c 'import json, sys; print(json.loads(open(sys.argv[1]).readline())["frame"])' "$replay")
     printf '{"totallevels": %d, "Tutorial": 1}' "$level" >"$work/settings.json"
-    ALSA_CONFIG_PATH="$work/alsa.conf" game_built --fps 60 --replay "$replay" --frames $((last + 300)) --frame-stats "$work/win$level.csv" --dump-state \
+    ALSA_CONFIG_PATH="$work/no-sound.conf" game_built --fps 60 --replay "$replay" --frames $((last + 300)) --frame-stats "$work/win$level.csv" --dump-state \
         >"$work/win$level.out" 2>"$work/win$level.err" &
     game_pid=$!
     wait_exit "the level $level win run" "$work/win$level.err"

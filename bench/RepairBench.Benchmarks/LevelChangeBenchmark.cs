@@ -73,8 +73,9 @@ internal static class LevelChangeBenchmark
                     for (int i = 0; i < 30; i++) loop.RunFrame();
                     roots = loop.Scene.Find("AllLevels")!.ChildCount;
                     var next = loop.Scene.Find("GameCompleteDialouge/Panel/NextBtn")!.GetComponent<Button>()!;
-                    // A player reads the dialog for a while: the win's write has landed by the click.
-                    store.Flush();
+                    // A player reads the dialog for a while: the win's write has landed by the click,
+                    // and the worker waits for the next one, as in the game.
+                    store.WaitUntilWritten();
 
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     long start = Stopwatch.GetTimestamp();
@@ -116,8 +117,9 @@ internal static class LevelChangeBenchmark
     /// What a win's settings write costs on the frame: one <see cref="SettingsStore.SetInt"/> on a
     /// file store (the file written afresh, flushed, renamed, its folder flushed), in a fresh
     /// folder under the temporary folder (TMPDIR chooses the disk); a store writing on the spot and
-    /// one leaving it to its worker, write by write in turn. The worker's store is flushed after
-    /// each timed write, outside the time, so each write finds it idle as a win would.
+    /// one leaving it to its worker, write by write in turn. The worker's store waits after each
+    /// timed write, outside the time, until the write is on disk, so each write finds the worker
+    /// idle and waiting as a win would.
     /// </summary>
     private static ((double First, double Median) OnSpot, (double First, double Median) InBackground) SettingsWrites(int count)
     {
@@ -133,8 +135,9 @@ internal static class LevelChangeBenchmark
             {
                 spotTimes.Add(Timed(spot, i));
                 workerTimes.Add(Timed(worker, i));
-                worker.Flush();
+                worker.WaitUntilWritten();
             }
+            worker.Flush();
             return ((spotTimes[0], Stats.Median(spotTimes.GetRange(1, count - 1))), (workerTimes[0], Stats.Median(workerTimes.GetRange(1, count - 1))));
         }
         finally { Directory.Delete(dir, recursive: true); }

@@ -109,7 +109,7 @@ public static class Program
         finally
         {
             // The last write lands before the process ends.
-            settings.Close();
+            settings.Flush();
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using RepairBench.Engine.Json;
 using RepairBench.Engine.Scene;
@@ -82,8 +81,8 @@ public static class OperationBinder
     }
 
     /// <summary>
-    /// A compiled call of the parameterless operation <paramref name="name"/> (public or not) on a
-    /// behaviour of <paramref name="type"/>, or null; compiled once per type and name.
+    /// A call of the parameterless operation <paramref name="name"/> (public or not) on a
+    /// behaviour of <paramref name="type"/>, or null; made once per type and name.
     /// </summary>
     public static Action<Behaviour>? Own(Type type, string name)
     {
@@ -92,13 +91,21 @@ public static class OperationBinder
             if (OwnCalls.TryGetValue((type, name), out var cached)) return cached;
             Action<Behaviour>? call = null;
             if (Find(type, name, 0, includeNonPublic: true) is { } method)
-            {
-                var p = Expression.Parameter(typeof(Behaviour), "b");
-                call = Expression.Lambda<Action<Behaviour>>(Expression.Call(Expression.Convert(p, type), method), p).Compile();
-            }
+                call = (Action<Behaviour>)OpenCallOf.MakeGenericMethod(type).Invoke(null, [method])!;
             OwnCalls[(type, name)] = call;
             return call;
         }
+    }
+
+    // A delegate over the method rather than compiled code: compiling an expression loads the
+    // expression compiler and emits code at run time, tens of milliseconds on the first frame of
+    // a process, where the levels prepare their delayed calls.
+    private static readonly MethodInfo OpenCallOf = typeof(OperationBinder).GetMethod(nameof(OpenCall), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 
     // Its own class rather than a lambda's, so that a spawned copy can rebind the call to its own behaviour.

@@ -21,7 +21,7 @@ public sealed partial class SceneDefinition
     // later build, since they are made from the same definition.
     private void BuildWhole(GameScene into)
     {
-        var ctx = new BuildContext(this, into) { Recording = [] };
+        var ctx = new BuildContext(this, into) { Recording = new(ReferenceKey.Comparer) };
         var built = new List<(ObjectDef Def, SceneObject Obj)>();
         foreach (var r in _roots) Create(ctx, r, null, built, deferring: false);
         var rootNames = new Dictionary<string, JsonNode>(StringComparer.Ordinal);

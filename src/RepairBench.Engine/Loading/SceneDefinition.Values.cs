@@ -230,19 +230,22 @@ public sealed partial class SceneDefinition
         if (v.Get("setActive") is { } sa)
         {
             bool active = Bool(sa);
+            // Named once here, not at every build of the scene.
+            var switching = $"{path}.SetActive({(active ? "true" : "false")})";
             return ctx =>
             {
                 var o = (SceneObject)ctx.Reference(path, typeof(SceneObject), targetNode)!;
-                return ButtonAction.Of($"{path}.SetActive({(active ? "true" : "false")})", () => o.SetActive(active));
+                return ButtonAction.Of(switching, () => o.SetActive(active));
             };
         }
         var callNode = v.Get("call") ?? throw Fail(v, "a click action needs \"call\" or \"setActive\"");
         var op = Str(callNode);
         var arg = v.Get("arg");
+        var calling = $"{path}.{op}";
         return ctx =>
         {
             var o = (SceneObject)ctx.Reference(path, typeof(SceneObject), targetNode)!;
-            return ButtonAction.Of($"{path}.{op}", ctx.ResolveOperation(o, op, callNode, arg));
+            return ButtonAction.Of(calling, ctx.ResolveOperation(o, op, callNode, arg));
         };
     }
 }

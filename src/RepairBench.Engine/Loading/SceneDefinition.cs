@@ -45,7 +45,7 @@ public sealed partial class SceneDefinition : ISceneFactory
     private string _rootFile = "";
     // Set once a whole build has passed every check: later builds may leave roots to be made on use.
     private bool _wholeBuilt;
-    private Dictionary<(ObjectDef Owner, JsonNode At), (string Path, ObjectDef Target)> _references = [];
+    private Dictionary<(ObjectDef Owner, JsonNode At), (string Path, ObjectDef Target)> _references = new(ReferenceKey.Comparer);
     // Entries made only when first used in later builds, with the entries of their subtrees by
     // name, and for every entry below one of them, that entry.
     private readonly Dictionary<ObjectDef, Dictionary<string, List<ObjectDef>>> _deferred = [];

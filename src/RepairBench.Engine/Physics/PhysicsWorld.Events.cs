@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -130,7 +131,31 @@ public sealed partial class PhysicsWorld
         return test.Overlap;
     }
 
-    private static bool ShapesOverlap(ColliderBody a, ColliderBody b)
+    // Within this of a box's surface a ball is left to the library's test; farther in or out the
+    // answer is plain, and the library's would be the same.
+    private const float ClearMargin = 1e-3f;
+
+    private static bool ShapesOverlap(ColliderBody a, ColliderBody b) =>
+        BallAgainstBox(a, b) ?? BallAgainstBox(b, a) ?? LibraryOverlap(a, b);
+
+    // A ball and a box-shaped volume are the pair the ball levels test most: a ball in the bucket
+    // or the tray is decided here, without the library's general search.
+    private static bool? BallAgainstBox(ColliderBody ball, ColliderBody box) =>
+        ball.Shape is SphereShape s && box.Shape is BoxShape b
+            ? BallAgainstBox(s.Radius, ball.Body.Position, b.Size, box.Body.Position, box.Body.Orientation)
+            : null;
+
+    /// <summary>Whether a ball meets a box, or null where the ball's surface is within <see cref="ClearMargin"/> of the box.</summary>
+    internal static bool? BallAgainstBox(float radius, Vector3 centre, Vector3 size, Vector3 boxAt, Quaternion boxTurn)
+    {
+        var local = Vector3.Transform(centre - boxAt, Quaternion.Conjugate(boxTurn));
+        float gap = Vector3.Max(Vector3.Abs(local) - size * 0.5f, Vector3.Zero).Length();
+        if (gap > radius + ClearMargin) return false;
+        if (gap < radius - ClearMargin) return true;
+        return null;
+    }
+
+    private static bool LibraryOverlap(ColliderBody a, ColliderBody b)
     {
         var shapeA = a.Shape;
         var shapeB = b.Shape;

@@ -227,9 +227,8 @@ public sealed class SettingsStore
     /// From now on a write leaves the file to a worker, so a slow disk never holds up a frame; the
     /// latest values are the ones written, and every write stays atomic. Failures are logged at the
     /// next write or <see cref="Flush"/>. Call <see cref="Flush"/> before the process ends so the
-    /// last write lands, and <see cref="Close"/> when done. The worker is a thread of the store's
-    /// own, started here, so that a write on a frame neither makes a thread nor queues anything
-    /// that allocates.
+    /// last write lands. The worker is a thread of the store's own, started here, so that a write
+    /// on a frame neither makes a thread nor queues anything that allocates.
     /// </summary>
     public void WriteInBackground()
     {
@@ -247,20 +246,11 @@ public sealed class SettingsStore
         worker.Start(this);
     }
 
-    /// <summary>Waits until what was set is on disk (at once for a store that writes on the spot), then logs any failure.</summary>
-    public void Flush()
-    {
-        if (!_background) return;
-        lock (_gate)
-            while (_hasNext || _writing) Monitor.Wait(_gate);
-        ReportFailures();
-    }
-
     /// <summary>
-    /// <see cref="Flush"/>, and the worker ends: before the process does, or when the store is
-    /// done with. A later write starts another.
+    /// Waits until what was set is on disk (at once for a store that writes on the spot), then logs
+    /// any failure. The worker ends; a later write starts another.
     /// </summary>
-    public void Close()
+    public void Flush()
     {
         if (!_background) return;
         lock (_gate)
@@ -273,6 +263,18 @@ public sealed class SettingsStore
                 _stopping = false;
             }
         }
+        ReportFailures();
+    }
+
+    /// <summary>
+    /// Waits until what was set is on disk, then logs any failure; unlike <see cref="Flush"/> the
+    /// worker stays, waiting for the next write as it does between a game's writes.
+    /// </summary>
+    public void WaitUntilWritten()
+    {
+        if (!_background) return;
+        lock (_gate)
+            while (_worker is not null && (_hasNext || _writing)) Monitor.Wait(_gate);
         ReportFailures();
     }
 
@@ -296,11 +298,14 @@ public sealed class SettingsStore
                 _hasNext = false;
                 _writing = true;
             }
-            WriteFile(Json(new ArraySegment<KeyValuePair<string, int>>(_taken, 0, count)), _reportLater ??= _failures.Enqueue);
-            lock (_gate)
+            try { WriteFile(Json(new ArraySegment<KeyValuePair<string, int>>(_taken, 0, count)), _reportLater ??= _failures.Enqueue); }
+            finally
             {
-                _writing = false;
-                Monitor.PulseAll(_gate);
+                lock (_gate)
+                {
+                    _writing = false;
+                    Monitor.PulseAll(_gate);
+                }
             }
         }
     }

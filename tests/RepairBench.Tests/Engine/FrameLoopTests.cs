@@ -131,6 +131,33 @@ public class FrameLoopTests
         Assert.Single(later.CalledAt);
     }
 
+    private class LaterBase : Behaviour, IStartHandler
+    {
+        public List<string> Calls = [];
+        public string Operation = "";
+        public void Start() => CallLater(Operation, 0.5f);
+        private void BaseOnly() => Calls.Add("base only");
+        protected virtual void Either() => Calls.Add("base");
+    }
+
+    private sealed class LaterDerived : LaterBase
+    {
+        protected override void Either() => Calls.Add("derived");
+    }
+
+    // A behaviour's delayed call is bound through its own class: a private operation of a class
+    // it derives from is reached, and an overridden one runs the override.
+    [Theory]
+    [InlineData("BaseOnly", "base only")]
+    [InlineData("Either", "derived")]
+    public void A_delayed_call_reaches_inherited_and_overridden_operations(string operation, string called)
+    {
+        var world = new TestWorld(s => s.CreateObject("A").AddComponent<LaterDerived>().Operation = operation);
+        var later = world.Get("A").GetComponent<LaterDerived>()!;
+        world.Step(60);
+        Assert.Equal([called], later.Calls);
+    }
+
     [Fact]
     public void Reload_ends_pending_calls_and_routines_but_keeps_static_fields()
     {

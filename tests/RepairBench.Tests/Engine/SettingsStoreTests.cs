@@ -108,7 +108,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void In_the_background_a_write_allocates_nothing_on_the_writing_thread_and_a_write_after_closing_still_lands()
+    public void In_the_background_a_write_allocates_nothing_on_the_writing_thread_and_a_write_after_the_flush_still_lands()
     {
         var file = PathOf("settings.json");
         var s = SettingsStore.Open(file, new DebugLog());
@@ -126,10 +126,24 @@ public sealed class SettingsStoreTests : IDisposable
         s.Flush();
         Assert.Equal(0, bytes);
         Assert.Equal("{\n  \"CurrentLevel\": 7,\n  \"Tutorial\": 1,\n  \"totallevels\": 50\n}\n", File.ReadAllText(file));
-        // Closing ends the worker; a write after it starts another.
-        s.Close();
+        // The flush ended the worker; a write after it starts another.
         s.SetInt("totallevels", 51);
-        s.Close();
+        s.Flush();
         Assert.Equal(51, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 0));
+    }
+
+    [Fact]
+    public void In_the_background_waiting_until_written_finds_each_write_on_disk_and_keeps_the_worker()
+    {
+        var file = PathOf("settings.json");
+        var s = SettingsStore.Open(file, new DebugLog());
+        s.WriteInBackground();
+        for (int i = 1; i <= 20; i++)
+        {
+            s.SetInt("totallevels", i);
+            s.WaitUntilWritten();
+            Assert.Equal(i, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 0));
+        }
+        s.Flush();
     }
 }

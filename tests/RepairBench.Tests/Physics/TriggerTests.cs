@@ -186,4 +186,19 @@ public sealed class TriggerTests
         world.Step(3);
         Assert.Equal(["+Ball", "-Ball"], slotLog.Triggers);
     }
+
+    // A unit box at the origin, square or turned 45° about y, and a ball of radius 0.1.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, true)]          // deep inside
+    [InlineData(0f, 0.55f, 0.55f, 0f, true)]    // over an edge, touching it
+    [InlineData(0f, 0.58f, 0.58f, 0f, false)]   // in the box's bounds, off the edge
+    [InlineData(0f, 0f, 0f, 0.62f, false)]      // off a face
+    [InlineData(45f, 0f, 0f, 0.62f, true)]      // the same point, now inside the turned box
+    [InlineData(45f, 0.85f, 0f, 0f, false)]     // beyond the turned box's corner
+    [InlineData(0f, 0.6005f, 0f, 0f, null)]     // grazing a face: the library's own test decides
+    public void A_ball_against_a_box_is_decided_where_it_is_clearly_in_or_out(float turn, float x, float y, float z, bool? meets)
+    {
+        var boxTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180);
+        Assert.Equal(meets, PhysicsWorld.BallAgainstBox(0.1f, new Vector3(x, y, z), Vector3.One, Vector3.Zero, boxTurn));
+    }
 }

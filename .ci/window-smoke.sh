@@ -442,7 +442,8 @@ for level in 1 4 7 12; do
     last=$(python3 -c 'import json, sys; print(max(e["frame"] + e.get("frames", 0) + 1 for e in map(json.loads, open(sys.argv[1]))))' "$replay")
     play=$(python3 -c 'import json, sys; print(json.loads(open(sys.argv[1]).readline())["frame"])' "$replay")
     printf '{"totallevels": %d, "Tutorial": 1}' "$level" >"$work/settings.json"
-    ALSA_CONFIG_PATH="$work/no-sound.conf" game_built --fps 60 --replay "$replay" --frames $((last + 300)) --frame-stats "$work/win$level.csv" --dump-state \
+    # Without background collections, which can make the thread's count jump with nothing allocated.
+    DOTNET_gcConcurrent=0 ALSA_CONFIG_PATH="$work/no-sound.conf" game_built --fps 60 --replay "$replay" --frames $((last + 300)) --frame-stats "$work/win$level.csv" --dump-state \
         >"$work/win$level.out" 2>"$work/win$level.err" &
     game_pid=$!
     wait_exit "the level $level win run" "$work/win$level.err"

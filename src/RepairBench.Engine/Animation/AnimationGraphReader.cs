@@ -108,7 +108,9 @@ internal sealed class AnimationGraphReader
         bool loop = node.Get("loop") is { } loopNode && _refs.ReadBool(loopNode);
 
         var tracks = new List<AnimationTrack>();
-        var animated = new List<(SceneObject Target, AnimatedProperty Property)>();
+        // What the clip's tracks animate so far, as two lists rather than one of tuples: generic
+        // code over a tuple or a struct is compiled at run time, in the first build of a process.
+        var animated = new AnimatedSoFar([], []);
         float lastKey = 0f;
         if (node.Get("tracks") is { } tracksNode)
         {
@@ -131,14 +133,15 @@ internal sealed class AnimationGraphReader
         // A looping clip of no length would wrap forever within one frame.
         if (loop && !(length > 0f)) throw _refs.Fail(lengthNode ?? node, $"looping {what} needs a length above zero");
 
-        var events = new List<AnimationEvent>();
+        AnimationEvent[] events = [];
         if (node.Get("events") is { } eventsNode)
         {
             RequireArray(eventsNode, $"\"events\" of {what}");
-            foreach (var eventNode in eventsNode.Items) events.Add(ReadEvent(eventNode, what, length));
+            events = new AnimationEvent[eventsNode.Items.Count];
+            for (int i = 0; i < events.Length; i++) events[i] = ReadEvent(eventsNode.Items[i], what, length);
         }
         // Stable insertion sort: events at the same time fire in the order they were written.
-        for (int i = 1; i < events.Count; i++)
+        for (int i = 1; i < events.Length; i++)
         {
             var e = events[i];
             int j = i - 1;
@@ -146,10 +149,12 @@ internal sealed class AnimationGraphReader
             events[j + 1] = e;
         }
 
-        return new AnimationClip { Name = name, Length = length, Loop = loop, Tracks = [.. tracks], Events = [.. events] };
+        return new AnimationClip { Name = name, Length = length, Loop = loop, Tracks = [.. tracks], Events = events };
     }
 
-    private AnimationTrack ReadTrack(JsonNode node, List<(SceneObject Target, AnimatedProperty Property)> animated)
+    private sealed record AnimatedSoFar(List<SceneObject> Targets, List<int> Properties);
+
+    private AnimationTrack ReadTrack(JsonNode node, AnimatedSoFar animated)
     {
         RequireObject(node, "a track");
         CheckKeys(node, TrackKeys, "a track");
@@ -177,12 +182,13 @@ internal sealed class AnimationGraphReader
             slider = target.GetComponent<Slider>();
             if (slider is null) throw _refs.Fail(targetNode ?? propertyNode, $"{target.Path} has no slider to animate");
         }
-        foreach (var (otherTarget, otherProperty) in animated)
+        for (int i = 0; i < animated.Targets.Count; i++)
         {
-            if (otherTarget == target && otherProperty == property)
+            if (animated.Targets[i] == target && animated.Properties[i] == (int)property)
                 throw _refs.Fail(node, $"two tracks of one clip animate the {propertyName} of {target.Path}");
         }
-        animated.Add((target, property));
+        animated.Targets.Add(target);
+        animated.Properties.Add((int)property);
 
         var (times, values) = ReadKeys(node.Get("keys") ?? throw _refs.Fail(node, "a track needs \"keys\""), property != AnimatedProperty.SliderValue);
 

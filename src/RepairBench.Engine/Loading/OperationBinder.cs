@@ -18,23 +18,28 @@ namespace RepairBench.Engine.Loading;
 /// </summary>
 public static class OperationBinder
 {
-    private static readonly Dictionary<(Type, string), Action<Behaviour>?> OwnCalls = [];
+    // Keyed by type, then by name: a dictionary keyed by a tuple of them is generic code over a value
+    // type, which no precompiled image holds, so the first scene of a process would wait for it to
+    // be compiled; over reference types the runtime's own precompiled code serves.
+    private static readonly Dictionary<Type, Dictionary<string, Action<Behaviour>?>> OwnCalls = [];
 
     /// <summary>The operation <paramref name="name"/> of <paramref name="type"/> that takes <paramref name="arguments"/> (0 or 1) arguments, or null.</summary>
     public static MethodInfo? Find(Type type, string name, int arguments, bool includeNonPublic)
     {
         // Every rebuild of a scene binds the same calls again; reflection answers once per process.
-        var key = (type, name, arguments, includeNonPublic);
         lock (Found)
         {
-            if (Found.TryGetValue(key, out var known)) return known;
+            if (!Found.TryGetValue(type, out var kinds)) Found[type] = kinds = new Dictionary<string, MethodInfo?>[4];
+            var byName = kinds[arguments * 2 + (includeNonPublic ? 1 : 0)] ??= new Dictionary<string, MethodInfo?>(StringComparer.Ordinal);
+            if (byName.TryGetValue(name, out var known)) return known;
             var found = Search(type, name, arguments, includeNonPublic);
-            Found[key] = found;
+            byName[name] = found;
             return found;
         }
     }
 
-    private static readonly Dictionary<(Type, string, int, bool), MethodInfo?> Found = [];
+    // Per type: one table of names for each of (no argument, one) x (public only, any).
+    private static readonly Dictionary<Type, Dictionary<string, MethodInfo?>[]> Found = [];
 
     private static MethodInfo? Search(Type type, string name, int arguments, bool includeNonPublic)
     {
@@ -88,11 +93,14 @@ public static class OperationBinder
     {
         lock (OwnCalls)
         {
-            if (OwnCalls.TryGetValue((type, name), out var cached)) return cached;
+            if (!OwnCalls.TryGetValue(type, out var byName)) OwnCalls[type] = byName = new(StringComparer.Ordinal);
+            if (byName.TryGetValue(name, out var cached)) return cached;
             Action<Behaviour>? call = null;
+            // Called through a delegate, not invoked by reflection: a method invoked by reflection
+            // more than once gets a stub emitted and compiled at run time.
             if (Find(type, name, 0, includeNonPublic: true) is { } method)
-                call = (Action<Behaviour>)OpenCallOf.MakeGenericMethod(type).Invoke(null, [method])!;
-            OwnCalls[(type, name)] = call;
+                call = OpenCallOf.MakeGenericMethod(type).CreateDelegate<Func<MethodInfo, Action<Behaviour>>>()(method);
+            byName[name] = call;
             return call;
         }
     }

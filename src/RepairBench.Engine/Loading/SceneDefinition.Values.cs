@@ -209,11 +209,21 @@ public sealed partial class SceneDefinition
             if (t.Assembly != typeof(Component).Assembly && !_registry.Types.Values.Any(r => r.Assembly == t.Assembly))
                 throw Fail(v, $"fields of type {t.Name} cannot be set from a scene file");
             if (v.Kind != JsonKind.Object) throw Fail(v, $"expected an object for {t.Name}, found {v}");
-            var members = v.Members.Select(kv => { var m = Member(t, kv.Key, kv.Value); CheckRange(m, kv.Value); return (m, Compile(m.Type, kv.Value)); }).ToArray();
+            // Two arrays rather than a query of (setter, maker) pairs: generic code over a tuple is
+            // compiled at run time, in the first parse of every process.
+            var setters = new MemberSetter[v.Members.Count];
+            var makers = new ValueMaker[setters.Length];
+            for (int i = 0; i < setters.Length; i++)
+            {
+                var (key, value) = v.Members[i];
+                setters[i] = Member(t, key, value);
+                CheckRange(setters[i], value);
+                makers[i] = Compile(setters[i].Type, value);
+            }
             return ctx =>
             {
                 var o = Activator.CreateInstance(t)!;
-                foreach (var (m, make) in members) m.Set(o, make(ctx));
+                for (int i = 0; i < setters.Length; i++) setters[i].Set(o, makers[i](ctx));
                 return o;
             };
         }

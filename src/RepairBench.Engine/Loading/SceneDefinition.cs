@@ -192,11 +192,14 @@ public sealed partial class SceneDefinition : ISceneFactory
         }
     }
 
-    private readonly Dictionary<(string Table, string Name), JsonNode> _tableEntries = [];
+    // Per kind, then per name, not keyed by a (kind, name) tuple: generic code over a value type
+    // is compiled when first used, in the first parse of every process.
+    private readonly Dictionary<string, Dictionary<string, JsonNode>> _tableEntries = new(StringComparer.Ordinal);
 
     private void AddUnique<T>(Dictionary<string, T> table, string kind, string name, T value, JsonNode at)
     {
-        if (!_tableEntries.TryAdd((kind, name), at)) throw Fail(at, $"duplicate name \"{name}\" (the {kind} is first defined at {_tableEntries[(kind, name)].Where})");
+        if (!_tableEntries.TryGetValue(kind, out var entries)) _tableEntries[kind] = entries = new(StringComparer.Ordinal);
+        if (!entries.TryAdd(name, at)) throw Fail(at, $"duplicate name \"{name}\" (the {kind} is first defined at {entries[name].Where})");
         table[name] = value;
     }
 

@@ -34,29 +34,40 @@ public static class WiringRule
         return null;
     }
 
+    // One for the process: it keeps what it read of each module and class, which most components
+    // share. It is not safe for two threads at once.
+    private static readonly NullabilityInfoContext Nullability = new();
+
     private static Wired[] Find(Type type)
     {
-        var nullability = new NullabilityInfoContext();
+        lock (Nullability) return FindAlone(type, Nullability);
+    }
+
+    private static Wired[] FindAlone(Type type, NullabilityInfoContext nullability)
+    {
         var found = new List<Wired>();
         // The fields a scene can set: public, writable, declared below the engine's base classes.
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly && Required(f.FieldType, nullability.Create(f), out bool elements))
+                if (!f.IsInitOnly && MayBeWired(f.FieldType) && Required(nullability.Create(f), out bool elements))
                     found.Add(new Wired(f, elements));
             foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
                 if (p.SetMethod is { IsPublic: true } && p.GetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0
-                    && Required(p.PropertyType, nullability.Create(p), out bool elements))
+                    && MayBeWired(p.PropertyType) && Required(nullability.Create(p), out bool elements))
                     found.Add(new Wired(p, elements));
         }
         return [.. found];
     }
 
-    private static bool Required(Type type, NullabilityInfo info, out bool elementsRequired)
+    // Asked before the declared nullability, which is slow to read the first time in a process
+    // (attributes of the member, its class and its module) and means nothing for a value type.
+    // A delegate is code's business, never a scene's.
+    private static bool MayBeWired(Type type) => !type.IsValueType && !typeof(Delegate).IsAssignableFrom(type);
+
+    private static bool Required(NullabilityInfo info, out bool elementsRequired)
     {
         elementsRequired = false;
-        // A delegate is code's business, never a scene's.
-        if (type.IsValueType || typeof(Delegate).IsAssignableFrom(type)) return false;
         if (info.WriteState != NullabilityState.NotNull) return false;
         var element = info.ElementType ?? (info.GenericTypeArguments.Length == 1 ? info.GenericTypeArguments[0] : null);
         elementsRequired = element is not null && !element.Type.IsValueType && element.ReadState == NullabilityState.NotNull;

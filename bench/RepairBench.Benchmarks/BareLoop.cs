@@ -80,6 +80,11 @@ internal sealed unsafe class BareLoop : IDisposable
         BackdropFirst,
         /// <summary>The meshes alone, plainly lit.</summary>
         Plain,
+        // The full passes less one look, for what each costs.
+        WithoutShadows,
+        WithoutGrain,
+        WithoutBackdrop,
+        WithoutUi,
     }
 
     private static void Set(Shader shader, string name, Vector3 value) =>
@@ -97,7 +102,7 @@ internal sealed unsafe class BareLoop : IDisposable
         {
             long start = Stopwatch.GetTimestamp();
             if (pass == Pass.Plain) Plain(frames[i]);
-            else Full(frames[i], backdropFirst: pass == Pass.BackdropFirst);
+            else Full(frames[i], pass);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         if (picture is not null) Raylib.TakeScreenshot(picture);
@@ -128,15 +133,20 @@ internal sealed unsafe class BareLoop : IDisposable
         Raylib.DrawMesh(d.Mesh, _plainMaterial, d.Model);
     }
 
-    private void Full(DrawRecording.Frame f, bool backdropFirst)
+    private void Full(DrawRecording.Frame f, Pass pass)
     {
-        if (f.ShadowRedrawn) Shadows(f);
+        if (f.ShadowRedrawn && pass != Pass.WithoutShadows) Shadows(f);
         Raylib.BeginDrawing();
-        if (f.HasCamera && f.BackdropLast && !backdropFirst)
+        if (f.HasCamera && pass == Pass.WithoutBackdrop)
+        {
+            Raylib.ClearBackground(f.BackdropBottom);
+            Scene(f, pass);
+        }
+        else if (f.HasCamera && f.BackdropLast && pass != Pass.BackdropFirst)
         {
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             SceneRenderer.BeginCoverageBlend();
-            Scene(f);
+            Scene(f, pass);
             Raylib.EndBlendMode();
             SceneRenderer.DrawBackdropUnder(_backdrop, _vignette, f.BackdropTop, f.BackdropBottom, f.Width, f.Height);
         }
@@ -146,11 +156,11 @@ internal sealed unsafe class BareLoop : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, f.Width, f.Height, f.BackdropTop, f.BackdropBottom);
             if (f.HasCamera)
             {
-                Scene(f);
+                Scene(f, pass);
                 Raylib.DrawTexturePro(_vignette, new Rectangle(0, 0, _vignette.Width, _vignette.Height), new Rectangle(0, 0, f.Width, f.Height), Vector2.Zero, 0, RlColor.White);
             }
         }
-        Ui(f);
+        if (pass != Pass.WithoutUi) Ui(f);
         Raylib.EndDrawing();
     }
 
@@ -167,17 +177,19 @@ internal sealed unsafe class BareLoop : IDisposable
         Raylib.EndTextureMode();
     }
 
-    private void Scene(DrawRecording.Frame f)
+    private void Scene(DrawRecording.Frame f, Pass pass)
     {
+        bool shadowsOn = f.ShadowsOn && pass != Pass.WithoutShadows;
+        bool grain = pass != Pass.WithoutGrain;
         Rlgl.SetClipPlanes(f.Near, f.Far);
         Raylib.BeginMode3D(f.View);
         var sky = f.Sky;
         Raylib.SetShaderValue(_lit, _locSky, &sky, ShaderUniformDataType.Vec3);
         var eye = f.View.Position;
         Raylib.SetShaderValue(_lit, _locViewPos, &eye, ShaderUniformDataType.Vec3);
-        int shadowsOn = f.ShadowsOn ? 1 : 0;
-        Raylib.SetShaderValue(_lit, _locShadowsOn, &shadowsOn, ShaderUniformDataType.Int);
-        if (f.ShadowsOn)
+        int on = shadowsOn ? 1 : 0;
+        Raylib.SetShaderValue(_lit, _locShadowsOn, &on, ShaderUniformDataType.Int);
+        if (shadowsOn)
         {
             Raylib.SetShaderValueMatrix(_lit, _locLightVP, f.LightVP);
             float bias = f.ShadowBias;
@@ -189,11 +201,11 @@ internal sealed unsafe class BareLoop : IDisposable
             Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
-        foreach (var d in f.Opaque) LitMesh(d);
+        foreach (var d in f.Opaque) LitMesh(d, grain);
         Rlgl.DisableDepthMask();
-        foreach (var d in f.Clear) LitMesh(d);
+        foreach (var d in f.Clear) LitMesh(d, grain);
         Rlgl.EnableDepthMask();
-        if (f.ShadowsOn)
+        if (shadowsOn)
         {
             Rlgl.ActiveTextureSlot(SceneRenderer.ShadowSlot);
             Rlgl.DisableTexture();
@@ -214,12 +226,12 @@ internal sealed unsafe class BareLoop : IDisposable
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
-    private void LitMesh(in DrawRecording.MeshDraw d)
+    private void LitMesh(in DrawRecording.MeshDraw d, bool grain)
     {
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = d.Tint;
         var surface = d.Surface;
         Raylib.SetShaderValue(_lit, _locSurface, &surface, ShaderUniformDataType.Vec4);
-        var finish = d.Finish;
+        var finish = grain ? d.Finish : d.Finish with { Y = 0 };
         Raylib.SetShaderValue(_lit, _locFinish, &finish, ShaderUniformDataType.Vec4);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = d.Texture;
         Raylib.DrawMesh(d.Mesh, _litMaterial, d.Model);

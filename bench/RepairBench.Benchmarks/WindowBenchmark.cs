@@ -14,8 +14,10 @@ namespace RepairBench.Benchmarks;
 /// Frame time in the desktop window, on a real display (Xvfb will do), against bare raylib loops
 /// drawing a recording of the same frames:
 /// <code>
-///   RepairBench.Benchmarks window [--runs N] [--pictures] [menu|LEVEL ...]     (default: menu 7 16 20, 5 runs)
+///   RepairBench.Benchmarks window [--runs N] [--pictures] [--looks] [menu|LEVEL ...]     (default: menu 7 16 20, 5 runs)
 /// </code>
+/// With --looks, each run also draws the recording less one look at a time (shadows, the wood
+/// and metal grain, backdrop and vignette, the UI): each look's share of the full frame.
 /// With --pictures, the last frame of the recorded play and of each bare loop's first run is
 /// saved in the window's capture folder (window-SEQUENCE-game.png, -full.png, -first.png, -plain.png), to
 /// see that the bare loop draws what the game drew.
@@ -47,12 +49,13 @@ internal static class WindowBenchmark
             return 1;
         }
         int runs = 5;
-        bool pictures = false;
+        bool pictures = false, looks = false;
         var sequences = new List<int>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--pictures") pictures = true;
+            else if (args[i] == "--looks") looks = true;
             else if (args[i] == "menu") sequences.Add(0);
             else sequences.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
         }
@@ -68,7 +71,7 @@ internal static class WindowBenchmark
             Raylib.SetTargetFPS(0);
             using var bare = new BareLoop();
             Console.WriteLine($"{runs} runs; each: mean ms a frame, presenting included: game; bare loops drawing its recording: full (the same passes), first (the same, backdrop in a pass of its own first), plain (the scene alone)");
-            foreach (int level in sequences) Measure(window, bare, def, log, level, runs, pictures);
+            foreach (int level in sequences) Measure(window, bare, def, log, level, runs, pictures, looks);
         }
         finally
         {
@@ -77,7 +80,9 @@ internal static class WindowBenchmark
         return 0;
     }
 
-    private static void Measure(DesktopFrontEnd window, BareLoop bare, SceneDefinition def, DebugLog log, int level, int runs, bool pictures)
+    private static readonly BareLoop.Pass[] Looks = [BareLoop.Pass.WithoutShadows, BareLoop.Pass.WithoutGrain, BareLoop.Pass.WithoutBackdrop, BareLoop.Pass.WithoutUi];
+
+    private static void Measure(DesktopFrontEnd window, BareLoop bare, SceneDefinition def, DebugLog log, int level, int runs, bool pictures, bool looks)
     {
         var name = level == 0 ? "menu" : $"level {level}";
         string? Picture(string pass) => pictures ? $"window-{(level == 0 ? "menu" : $"level{level:00}")}-{pass}.png" : null;
@@ -105,8 +110,11 @@ internal static class WindowBenchmark
         var full = new double[runs];
         var first = new double[runs];
         var plain = new double[runs];
+        var without = new double[Looks.Length, runs];
         for (int r = 0; r < runs; r++)
         {
+            if (looks)
+                for (int k = 0; k < Looks.Length; k++) without[k, r] = bare.Run(recording, Looks[k]).Average();
             game[r] = Play(window, def, log, level, replay, frames, null).Average();
             full[r] = bare.Run(recording, BareLoop.Pass.Full, r == 0 ? Picture("full") : null).Average();
             first[r] = bare.Run(recording, BareLoop.Pass.BackdropFirst, r == 0 ? Picture("first") : null).Average();
@@ -121,6 +129,13 @@ internal static class WindowBenchmark
         Console.WriteLine("  first / full  " + string.Join("  ", first.Select((x, i) => (x / full[i]).ToString("F3", inv))));
         Console.WriteLine("  game / full   " + string.Join("  ", game.Select((x, i) => (x / full[i]).ToString("F3", inv))));
         Console.WriteLine("  game / plain  " + string.Join("  ", game.Select((x, i) => (x / plain[i]).ToString("F3", inv))));
+        if (looks)
+            for (int k = 0; k < Looks.Length; k++)
+            {
+                var saved = new double[runs];
+                for (int r = 0; r < runs; r++) saved[r] = 1 - without[k, r] / full[r];
+                Console.WriteLine(string.Create(inv, $"  {Looks[k],-16} {Stats.Median(Enumerable.Range(0, runs).Select(r => without[k, r])):F2} ms, the look's share of full: {Stats.Median(saved):P0} ({string.Join(" ", saved.Select(x => x.ToString("P0", inv)))})"));
+            }
         Console.WriteLine(string.Create(inv, $"  medians: game {Stats.Median(game):F2} ms, full {Stats.Median(full):F2} ms, first {Stats.Median(first):F2} ms, plain {Stats.Median(plain):F2} ms; game / full {Stats.Median(game.Select((x, i) => x / full[i])):F3}, game / plain {Stats.Median(game.Select((x, i) => x / plain[i])):F3}, first / full {Stats.Median(first.Select((x, i) => x / full[i])):F3}"));
     }
 

@@ -161,7 +161,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         pixel[3] = 255;
         try
         {
-            glReadPixels(0, 0, 1, 1, 0x1908, 0x1401, pixel);
+            glReadPixels(0, 0, 1, 1, GlRgba, GlUnsignedByte, pixel);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -170,7 +170,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return pixel[3] == 0;
     }
 
-    // GL_RGBA, GL_UNSIGNED_BYTE; raylib reads whole screens only, and makes them opaque.
+    // Raylib reads back whole screens only, and makes them opaque: one pixel as it is, straight from OpenGL.
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
     [DllImport("libGL.so.1")] private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 
     // Decal prints stay in the render textures they were drawn into, which hold their rows

@@ -396,7 +396,9 @@ cat >"$work/steady.jsonl" <<'EOF'
 {"frame": 150, "drag": "Level01/StrapBottom", "to": "Level01/StrapTopSlot", "frames": 40}
 EOF
 frames=300
-ALSA_CONFIG_PATH="$work/alsa.conf" \
+# Without background collections: while one runs, the thread's allocation counter can jump by
+# the unused rest of its allocation buffer with nothing allocated, which would fail this at random.
+DOTNET_gcConcurrent=0 ALSA_CONFIG_PATH="$work/alsa.conf" \
     game --replay "$work/steady.jsonl" --frames "$frames" --frame-stats "$work/frames.csv" >"$work/steady.out" 2>"$work/steady.err" &
 game_pid=$!
 rc=0

@@ -29,6 +29,8 @@
 #     frames allocate nothing once its meshes and prints are uploaded;
 #   - with --frame-stats, steady play on level 1 allocates nothing on the main thread in its
 #     frames, and the file starts with the start-up time;
+#   - levels 1, 4, 7 and 12, each won by its replay on the fixed clock with the file settings
+#     store and left in the complete dialog, allocate nothing on the main thread after Play;
 #   - a click whose press and release fall within one frame (xdotool click) presses Play;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most;
@@ -394,7 +396,9 @@ cat >"$work/steady.jsonl" <<'EOF'
 {"frame": 150, "drag": "Level01/StrapBottom", "to": "Level01/StrapTopSlot", "frames": 40}
 EOF
 frames=300
-ALSA_CONFIG_PATH="$work/alsa.conf" \
+# Without background collections: while one runs, the thread's allocation counter can jump by
+# the unused rest of its allocation buffer with nothing allocated, which would fail this at random.
+DOTNET_gcConcurrent=0 ALSA_CONFIG_PATH="$work/alsa.conf" \
     game --replay "$work/steady.jsonl" --frames "$frames" --frame-stats "$work/frames.csv" >"$work/steady.out" 2>"$work/steady.err" &
 game_pid=$!
 rc=0
@@ -417,6 +421,49 @@ assert not bad, f"frames allocating (frame, bytes): {bad[:10]}"
 print(f"window smoke: startup {int(rows[0][1]) / 1000:.0f} ms; frames 100 to {len(frames) - 1} allocate 0 bytes "
       f"({sum(f['physics_lib_bytes'] for f in steady)} in the physics library)")
 PY
+
+# ---- winning levels allocate nothing in the window ---------------------------------------------
+# Levels that between them drag, tap (the hammer), fill the bucket with balls and screw, each
+# started by its settings and won by its replay on the fixed clock, with the file settings store,
+# then left about two seconds in the complete dialog: no frame after the Play frame may allocate
+# on the main thread outside the physics library. (RepairBench.Benchmarks window-alloc measures
+# all twenty; the cutting level still allocates once, 24 bytes, in a fresh process.) This runs
+# the framework-dependent build beside the sources, also when REPAIRBENCH_BIN names a published
+# one: in the published single-file build raylib's functions still allocate at their first call
+# (a few hundred bytes in play), which is not mended yet. It runs without a sound device (an
+# ALSA configuration that is not there): with one, the first placement of a process still
+# allocates 736 bytes, not found yet.
+dll_built="src/RepairBench/bin/${REPAIRBENCH_CONFIG:-Debug}/net10.0/RepairBench.dll"
+if [ ! -f "$dll_built" ]; then
+    dotnet build src/RepairBench -c "${REPAIRBENCH_CONFIG:-Debug}" -nologo -v q >"$work/build-fd.log" 2>&1 || { cat "$work/build-fd.log" >&2; fail "build failed"; }
+fi
+game_built() { (cd "$work/cwd" && exec dotnet "$root/$dll_built" --settings "$work/settings.json" "$@"); }
+for level in 1 4 7 12; do
+    replay="$root/tests/RepairBench.Tests/ToolLevels/replays/wins/level$(printf %02d "$level").jsonl"
+    [ -f "$replay" ] || fail "no winning replay $replay"
+    last=$(python3 -c 'import json, sys; print(max(e["frame"] + e.get("frames", 0) + 1 for e in map(json.loads, open(sys.argv[1]))))' "$replay")
+    play=$(python3 -c 'import json, sys; print(json.loads(open(sys.argv[1]).readline())["frame"])' "$replay")
+    printf '{"totallevels": %d, "Tutorial": 1}' "$level" >"$work/settings.json"
+    # Without background collections, which can make the thread's count jump with nothing allocated.
+    DOTNET_gcConcurrent=0 ALSA_CONFIG_PATH="$work/no-sound.conf" game_built --fps 60 --replay "$replay" --frames $((last + 300)) --frame-stats "$work/win$level.csv" --dump-state \
+        >"$work/win$level.out" 2>"$work/win$level.err" &
+    game_pid=$!
+    wait_exit "the level $level win run" "$work/win$level.err"
+    python3 - "$work/win$level.csv" "$work/win$level.out" "$work/settings.json" "$play" "$level" <<'PY' || fail "level $level allocates in the window"
+import csv, json, sys
+rows = list(csv.reader(open(sys.argv[1])))
+head = rows[1]
+frames = [dict(zip(head, map(int, r))) for r in rows[2:]]
+level = sys.argv[5]
+assert "GameCompleteDialouge" in json.load(open(sys.argv[2]))["active"], f"level {level} was not won"
+assert open(sys.argv[3]).read().startswith("{\n"), "the win's settings write did not land"
+played = [f for f in frames if f["frame"] > int(sys.argv[4])]
+bad = [(f["frame"], f["alloc_bytes"] - f["physics_lib_bytes"]) for f in played if f["alloc_bytes"] != f["physics_lib_bytes"]]
+assert not bad, f"level {level}: frames allocating (frame, bytes): {bad[:10]}"
+print(f"window smoke: level {level} won; frames {played[0]['frame']} to {played[-1]['frame']} allocate 0 bytes "
+      f"({sum(f['physics_lib_bytes'] for f in played)} in the physics library)")
+PY
+done
 
 # ---- a click within one frame ---------------------------------------------------------------
 # xdotool's click sends the press and the release back to back, so both fall in one frame, as a

@@ -74,6 +74,8 @@ internal static class WindowAllocBenchmark
             foreach (var a in new[] { GameDll, "--fps", "60", "--settings", settings, "--replay", replay, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-stats", stats, "--dump-state" })
                 start.ArgumentList.Add(a);
             start.Environment["XDG_DATA_HOME"] = dir;
+            // Without background collections, which can make the thread's count jump with nothing allocated.
+            start.Environment["DOTNET_gcConcurrent"] = "0";
             using var p = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
             var err = p.StandardError.ReadToEndAsync();
             string dump = p.StandardOutput.ReadToEnd();

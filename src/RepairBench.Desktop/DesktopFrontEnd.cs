@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Core;
@@ -107,6 +109,16 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         var fonts = opening.Take();
         var (contentRoot, size) = (opening.ContentRoot, opening.Size);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // The first call of each raylib function binds it, and binding allocates on the calling
+        // thread: all are bound now on a worker (they take tens of milliseconds, which the start
+        // need not wait for), so that one first used in play (a burst's cubes, a radial fill)
+        // allocates nothing on the frame.
+        Task.Run(static () =>
+        {
+            Bind(typeof(Raylib));
+            Bind(typeof(Rlgl));
+            GrowCastCache();
+        });
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -219,6 +231,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         {
             _shown = scene;
             _ui.SceneChanged(scene);
+            _scene.PrepareScene(scene);
             if (_audio.Started) _audio.Preload(scene);
         }
         _scene.Prepare(scene, _screen);
@@ -269,6 +282,35 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);
         if (_contentError is { } error) _errorPanel.Draw(error, _ui.Fonts, width, height, UiLayout.Scale(_screen) * zoom);
         if (zoom != 1f) Raylib.EndMode2D();
+    }
+
+    private static void Bind(Type functions)
+    {
+        foreach (var m in functions.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+        {
+            if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
+            // The bindings name a few functions this build of the library leaves out; the game calls none of them.
+            try { Marshal.Prelink(m); }
+            catch (EntryPointNotFoundException) { }
+        }
+    }
+
+    // The runtime remembers recent type checks (a component looked up by type, an interface
+    // test) in one table for the process, and replaces it by a larger one as it fills: a
+    // 49 KB table made on whichever thread fills it, at a frame no one chose. Checking many
+    // pairs of types now grows it to its largest size here, off the frame thread.
+    private static void GrowCastCache()
+    {
+        var types = new List<Type>();
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm.IsDynamic || asm.GetName().Name?.StartsWith("RepairBench", StringComparison.Ordinal) != true) continue;
+            foreach (var t in asm.GetTypes())
+                if (!t.ContainsGenericParameters) types.Add(t);
+        }
+        for (int i = 0; i < types.Count; i++)
+            for (int j = 0; j < types.Count; j++)
+                _ = types[i].IsAssignableFrom(types[j]);
     }
 
     private void ToggleFullscreen()

@@ -305,6 +305,26 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>The fonts printed decals are drawn with; none are drawn until it is set.</summary>
     public FontBank? Fonts { get => _prints.Fonts; set => _prints.Fonts = value; }
 
+    /// <summary>
+    /// Makes the meshes of all the scene's shaped renderers and the prints of all its decals,
+    /// shown or not, so that one first seen in play (a part that appears at the win, a label
+    /// under a cover) is not built and uploaded on that frame.
+    /// </summary>
+    public void PrepareScene(GameScene scene)
+    {
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i]?.Kit is { } kit) KitIndex(kit);
+        var decals = scene.Decals;
+        for (int i = 0; i < decals.Count; i++)
+        {
+            var d = decals[i];
+            if (d is null) continue;
+            var size = d.Transform.LossyScale;
+            if (size.Z > 0) _prints.TryGet(d, MathF.Abs(size.X / size.Z), out _);
+        }
+    }
+
     // Printed decals are textured planes, drawn with the glass: blended, nearest last.
     private void PrepareDecals(GameScene scene, Vector3 eye, Vector3 forward)
     {

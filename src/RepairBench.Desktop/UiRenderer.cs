@@ -54,7 +54,18 @@ internal sealed unsafe class UiRenderer : IDisposable
             // Every label's layout is made with the scene, so that one first shown in play makes none.
             if (all[i] is TextLabel label) _labels[label] = new LabelLayout();
         }
+        // Images whose sprite is chosen in play (a dialog's emoji) name theirs only then: every
+        // sprite of the folder is loaded now, so that none is read from disk on a frame of play.
+        var folder = Path.Combine(_contentRoot, SpriteFolder);
+        if (!Directory.Exists(folder)) return;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.png"))
+        {
+            var name = Path.GetRelativePath(_contentRoot, file).Replace('\\', '/');
+            if (!_sprites.ContainsKey(name)) Sprite(name);
+        }
     }
+
+    private const string SpriteFolder = "sprites";
 
     public void Draw(GameScene scene, IScreen screen, float zoom)
     {

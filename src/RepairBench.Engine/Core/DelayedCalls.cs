@@ -20,6 +20,10 @@ public sealed class DelayedCalls
     private long _order;
     private int _nextDue;
 
+    // Made with the loop: a lambda's delegate is otherwise made the first time it runs, which
+    // would be the first frame of a process with a call due, in play.
+    private readonly Comparison<Pending> _dueOrder = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+
     internal DelayedCalls(FrameTime time) { _time = time; }
 
     public int Count => _pending.Count;
@@ -69,7 +73,7 @@ public sealed class DelayedCalls
             }
         }
         if (_due.Count == 0) return;
-        _due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        _due.Sort(_dueOrder);
         for (_nextDue = 0; _nextDue < _due.Count;)
         {
             var d = _due[_nextDue++];

@@ -140,7 +140,13 @@ public sealed partial class PhysicsWorld
         {
             var rb = e.Rigid!;
             if (rb.Mass != e.AppliedMass) SetMass(e, rb.Mass);
-            if (rb.ContinuousCollision != e.Body.EnableCcd) e.Body.EnableCcd = rb.ContinuousCollision;
+            if (rb.ContinuousCollision != e.Body.EnableCcd)
+            {
+                // Inside the library, like every call that changes a body: it may grow its lists.
+                EnterLibrary();
+                e.Body.EnableCcd = rb.ContinuousCollision;
+                LeaveLibrary();
+            }
         }
     }
 
@@ -212,7 +218,9 @@ public sealed partial class PhysicsWorld
     private static void SetMass(ColliderBody e, float mass)
     {
         e.AppliedMass = mass;
+        e.Owner.EnterLibrary();
         e.Body.SetMassInertia(MathF.Max(mass, MinMass));
+        e.Owner.LeaveLibrary();
     }
 
     private static bool ShapeInputsChanged(ColliderBody e) => e.Collider switch

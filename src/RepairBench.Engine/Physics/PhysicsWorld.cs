@@ -49,6 +49,11 @@ public sealed partial class PhysicsWorld
     {
         _rayFilter = IsInWorld;
         _pressFilter = IsPressable;
+        // The pair tables' comparers (and the one their keys compare ids with) are made by the
+        // runtime on their first use, which would be the first overlap of a process, in play.
+        _ = EqualityComparer<OverlapKey>.Default;
+        _ = EqualityComparer<long>.Default;
+        _ = Comparer<Overlap>.Default;
     }
 
     /// <summary>

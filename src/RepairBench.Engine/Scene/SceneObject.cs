@@ -246,7 +246,13 @@ public sealed class SceneObject
     public void RemoveComponent(Component component)
     {
         EnsureBuilt();
-        if (!_components.Remove(component)) return;
+        // By reference, as components are told apart: a list's own Remove would make the
+        // runtime's comparer for components the first time, in play.
+        int at = -1;
+        for (int i = 0; i < _components.Count; i++)
+            if (ReferenceEquals(_components[i], component)) { at = i; break; }
+        if (at < 0) return;
+        _components.RemoveAt(at);
         ComponentsVersion++;
         if (ActiveInHierarchy) component.HierarchyActiveChanged(false);
         component.Removed = true;

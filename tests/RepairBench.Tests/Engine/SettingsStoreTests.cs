@@ -126,7 +126,7 @@ public sealed class SettingsStoreTests : IDisposable
         s.Flush();
         Assert.Equal(0, bytes);
         Assert.Equal("{\n  \"CurrentLevel\": 7,\n  \"Tutorial\": 1,\n  \"totallevels\": 50\n}\n", File.ReadAllText(file));
-        // The flush ended the worker; the next write starts another.
+        // The flush ended the worker; a write after it starts another.
         s.SetInt("totallevels", 51);
         s.Flush();
         Assert.Equal(51, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 0));

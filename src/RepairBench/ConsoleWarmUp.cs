@@ -12,6 +12,8 @@ internal static class ConsoleWarmUp
 {
     public static void Run()
     {
+        // The log writes through the console's own error writer, which is made at its first use.
+        _ = Console.Error;
         // An empty write sets the terminal up and writes nothing.
         using (var stream = Console.OpenStandardError()) stream.Write(ReadOnlySpan<byte>.Empty);
         // It returns before the native call, which is bound here on its own. Binding all of the

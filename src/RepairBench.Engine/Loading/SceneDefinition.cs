@@ -167,7 +167,8 @@ public sealed partial class SceneDefinition : ISceneFactory
         if (file.Get("shapes") is { } shapes)
             foreach (var (name, sh) in Obj(shapes))
             {
-                if (Enum.TryParse<MeshKind>(name, ignoreCase: true, out _)) throw Fail(sh, $"shape \"{name}\" has the name of a primitive mesh");
+                // Not the generic form, which is compiled at run time over each enum it is used with.
+                if (Enum.TryParse(typeof(MeshKind), name, ignoreCase: true, out _)) throw Fail(sh, $"shape \"{name}\" has the name of a primitive mesh");
                 AddUnique(_shapes, "shape", name, ParseShape(sh), sh);
             }
         if (file.Get("templates") is { } templates)

@@ -18,6 +18,8 @@ internal sealed record PreparedRun(SceneDefinition Scene, GameLoop Loop, ReplayI
     public static PreparedRun? Prepare(Options options, out string? error)
     {
         error = null;
+        // Here, off the window's thread while it opens; headless, before the first frame.
+        ConsoleWarmUp.Run();
         try
         {
             var scene = GameContent.LoadScene(options.Scene, options.Content);

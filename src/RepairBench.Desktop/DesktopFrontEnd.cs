@@ -227,11 +227,11 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _stats?.BeginWindowWork();
         var scene = loop.Scene;
         _current = scene;
-        if (!ReferenceEquals(scene, _shown))
+        bool changed = !ReferenceEquals(scene, _shown);
+        if (changed)
         {
             _shown = scene;
             _ui.SceneChanged(scene);
-            _scene.PrepareScene(scene);
             if (_audio.Started) _audio.Preload(scene);
         }
         _scene.Prepare(scene, _screen);
@@ -247,6 +247,9 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (_capture.HasRequests) _capture.Serve(_screen.Width, _screen.Height, _drawCapture);
         _current = null;
         long presented = Stopwatch.GetTimestamp();
+        // What the scene's frames after this one may show (its other levels' meshes and printed
+        // decals) is made now, once this frame is on screen; what this one showed was made as it was drawn.
+        if (changed) _scene.PrepareScene(scene);
         DrawTicks = drawn - begun;
         PresentTicks = presented - drawn;
         if (FirstPresentedAt == 0) FirstPresentedAt = presented;

@@ -17,7 +17,7 @@ public static class Program
     public const int ExitRuntime = 1;
     public const int ExitBadInput = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, new OnDemandWriter(() => Console.Out), new OnDemandWriter(() => Console.Error));
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {

@@ -41,7 +41,19 @@ public sealed partial class SceneDefinition
     private sealed class MemberSetter(MemberInfo member)
     {
         public Type Type { get; } = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        public SceneRangeAttribute? Range { get; } = member.GetCustomAttribute<SceneRangeAttribute>();
+        private SceneRangeAttribute? _range;
+        private bool _rangeRead;
+        // Read when first checked: a class's table holds every member a scene could set, and few are.
+        public SceneRangeAttribute? Range
+        {
+            get
+            {
+                if (Volatile.Read(ref _rangeRead)) return _range;
+                _range = member.GetCustomAttribute<SceneRangeAttribute>();
+                Volatile.Write(ref _rangeRead, true);
+                return _range;
+            }
+        }
         public string Name => member.Name;
         public object? Get(object target) => member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
         public void Set(object target, object? value)
@@ -267,31 +279,35 @@ public sealed partial class SceneDefinition
         return def;
     }
 
-    private static readonly Dictionary<(Type, string), MemberSetter?> MemberCache = [];
+    // One table per class, made when a scene first names one of its fields: asking reflection for
+    // one member by name walks all the class's members again for every name, in the first parse
+    // of every process.
+    private static readonly Dictionary<Type, Dictionary<string, MemberSetter>> MemberTables = [];
 
     private static MemberSetter Member(Type type, string name, JsonNode at)
     {
-        MemberSetter? setter;
-        lock (MemberCache)
+        Dictionary<string, MemberSetter>? table;
+        lock (MemberTables)
         {
-            if (!MemberCache.TryGetValue((type, name), out setter))
-            {
-                setter = FindMember(type, name);
-                MemberCache[(type, name)] = setter;
-            }
+            if (!MemberTables.TryGetValue(type, out table)) MemberTables[type] = table = SettableMembers(type);
         }
-        return setter ?? throw Fail(at, $"{type.Name} has no field \"{name}\" that a scene can set");
+        return table.TryGetValue(name, out var setter) ? setter : throw Fail(at, $"{type.Name} has no field \"{name}\" that a scene can set");
     }
 
-    private static MemberSetter? FindMember(Type type, string name)
+    // The class's own members first, then its bases' up to the engine's component classes: the
+    // first of a name that a scene may set wins.
+    private static Dictionary<string, MemberSetter> SettableMembers(Type type)
     {
+        var table = new Dictionary<string, MemberSetter>(StringComparer.Ordinal);
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
         {
-            var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-            if (f is not null && !f.IsInitOnly) return new MemberSetter(f);
-            var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-            if (p is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0) return new MemberSetter(p);
+            foreach (var f in t.GetFields(Declared))
+                if (!f.IsInitOnly && !table.ContainsKey(f.Name)) table[f.Name] = new MemberSetter(f);
+            foreach (var p in t.GetProperties(Declared))
+                if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !table.ContainsKey(p.Name))
+                    table[p.Name] = new MemberSetter(p);
         }
-        return null;
+        return table;
     }
 }

@@ -54,6 +54,9 @@ public sealed partial class PhysicsWorld
         _ = EqualityComparer<OverlapKey>.Default;
         _ = EqualityComparer<long>.Default;
         _ = Comparer<Overlap>.Default;
+        // So is the sorter of a type (24 bytes) at its first sort of two or more, which would be
+        // the first step of a process where two overlaps begin or end together.
+        Array.Sort(new Overlap[2]);
     }
 
     /// <summary>

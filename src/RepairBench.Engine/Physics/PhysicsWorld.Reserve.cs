@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     {
         var w = _world;
         if (w is null) return;
+        if (_roomless.Count > 0) PairTable.Fit(w, PairTable.PairsPerBody * w.RigidBodies.Count);
         int bodies = LibraryReserve.RoomFor(w.RigidBodies.Count);
         // Every contact is a candidate pair of two bodies, and the pair table grows (and everything
         // with it) past half its slots.

@@ -231,6 +231,7 @@ public sealed partial class PhysicsWorld
         if (w is null) return;
         _contacts.Clear();
         w.Gravity = Gravity;
+        ReserveLibraryRoom();
         EnterLibrary();
         long started = Stopwatch.GetTimestamp();
         w.Step(dt, false);
@@ -267,6 +268,7 @@ public sealed partial class PhysicsWorld
             // A table of pairs grown by the last scene starts small again, as a new world's does.
             PairTable.Shrink(_world);
         }
+        ForgetLibraryRoom();
         _nextId = 0;
         _stepCount = 0;
     }

@@ -63,8 +63,13 @@ public sealed partial class PhysicsWorld
     /// contacts, a new world's first pairs); this keeps that apart from what the game allocates.
     /// </summary>
     public long LibraryAllocatedBytes { get; private set; }
-    /// <summary>Stopwatch ticks spent in the physics library's own world steps since the loop began.</summary>
+    /// <summary>Stopwatch ticks spent in the physics library's own world steps while <see cref="TimesLibraryStep"/> was set.</summary>
     public long LibraryStepTicks { get; private set; }
+    /// <summary>
+    /// Whether the library's steps are timed into <see cref="LibraryStepTicks"/>. Off unless a
+    /// benchmark asks: two clock reads a step are a share of a small level's frame.
+    /// </summary>
+    public bool TimesLibraryStep { get; set; }
     private long _libraryMark;
     private int _libraryDepth;
 
@@ -229,9 +234,13 @@ public sealed partial class PhysicsWorld
         _contacts.Clear();
         w.Gravity = Gravity;
         EnterLibrary();
-        long started = Stopwatch.GetTimestamp();
-        w.Step(dt, false);
-        LibraryStepTicks += Stopwatch.GetTimestamp() - started;
+        if (TimesLibraryStep)
+        {
+            long started = Stopwatch.GetTimestamp();
+            w.Step(dt, false);
+            LibraryStepTicks += Stopwatch.GetTimestamp() - started;
+        }
+        else w.Step(dt, false);
         LeaveLibrary();
         _stepCount++;
         WriteBackMovedBodies();

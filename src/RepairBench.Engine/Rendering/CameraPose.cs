@@ -19,10 +19,13 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
     public Matrix4x4 Projection => Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, Aspect, Near, Far);
 
     /// <summary>Screen pixels (origin top left, y down) and, as third component, the depth in front of the camera.</summary>
-    public Vector3 WorldToScreen(Vector3 world)
+    public Vector3 WorldToScreen(Vector3 world) => WorldToScreen(world, View * Projection, Forward);
+
+    /// <summary>As <see cref="WorldToScreen(Vector3)"/>, with this pose's view times projection and forward axis already worked out.</summary>
+    internal Vector3 WorldToScreen(Vector3 world, in Matrix4x4 viewProjection, Vector3 forward)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), View * Projection);
-        float depth = Vector3.Dot(world - Position, Forward);
+        var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+        float depth = Vector3.Dot(world - Position, forward);
         if (MathF.Abs(clip.W) < 1e-12f) return new Vector3(Width * 0.5f, Height * 0.5f, depth);
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;
         return new Vector3((nx + 1f) * 0.5f * Width, (1f - ny) * 0.5f * Height, depth);

@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using RepairBench.Engine.Scene;
 using JWorld = Jitter2.World;
 
 namespace RepairBench.Engine.Physics;
@@ -291,6 +292,12 @@ public sealed partial class PhysicsWorld
 
     private void WriteBackMovedBodies()
     {
+        // Bodies under one parent (the balls of a level) share its inverse, worked out once a
+        // step, not once a body; the parent's version tells whether it moved in between.
+        Transform? parent = null;
+        int parentVersion = 0;
+        Matrix4x4 toParent = default;
+        Quaternion toParentRotation = default;
         for (int i = 0; i < _moving.Count; i++)
         {
             var e = _moving[i];
@@ -309,11 +316,19 @@ public sealed partial class PhysicsWorld
             Vector3 pos = body.Position;
             pos -= Vector3.Transform(e.BuiltCenter * e.Scale, rot);
             var t = e.Collider.Transform;
-            if (t.Parent is null) t.SetLocalPose(pos, rot);
+            var p = t.Parent;
+            if (p is null) t.SetLocalPose(pos, rot);
             else
             {
-                t.Position = pos;
-                t.Rotation = rot;
+                if (!ReferenceEquals(p, parent) || p.Version != parentVersion)
+                {
+                    parent = p;
+                    parentVersion = p.Version;
+                    toParent = p.WorldToLocal;
+                    toParentRotation = Quaternion.Inverse(p.Rotation);
+                }
+                // As setting the world position and then the world rotation would, in one change.
+                t.SetLocalPose(Vector3.Transform(pos, toParent), toParentRotation * rot);
             }
             // The world moved it, not game code: nothing to push back next sync.
             e.SeenVersion = t.Version;

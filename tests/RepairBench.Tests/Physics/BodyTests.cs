@@ -201,6 +201,30 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_simulated_body_written_back_after_its_simulated_parent_is_where_the_world_has_it()
+    {
+        // The write-back meets a sibling before the parent and this body after it, so the parent
+        // moves between the two write-backs under it in every step.
+        var world = new TestWorld(scene =>
+        {
+            var before = Ball(scene, "Before", new Vector3(-1, 10, 0));
+            Simulate(before);
+            var parent = Ball(scene, "Parent", new Vector3(0, 10, 0));
+            Simulate(parent);
+            var after = Ball(scene, "After", new Vector3(1, 10, 0));
+            Simulate(after);
+            before.SetParent(parent);
+            after.SetParent(parent);
+        });
+        world.Step(30);
+
+        // Side by side in free fall, the parent and the body after it fall together.
+        float y = world.Get("Parent").Transform.Position.Y;
+        Assert.True(y < 9f, $"the parent fell to {y}");
+        Assert.Equal(y, world.Get("Parent/After").Transform.Position.Y, 1e-3f);
+    }
+
+    [Fact]
     public void Simulated_object_keeps_its_collider_offset_and_scale()
     {
         var world = new TestWorld(scene =>

@@ -98,7 +98,11 @@ internal static class Shaders
             float smoothness = clamp(surface.w, 0.0, 1.0);
             vec3 h = normalize(l + v);
             float specular = pow(max(dot(n, h), 0.0), mix(8.0, 90.0, smoothness)) * (0.06 + 0.55 * smoothness) * diffuse;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.10;
+            // The rim and the fresnel term are the same edge factor cubed and to the fourth: by
+            // multiplies, which a software renderer does far cheaper than two pow.
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            float edge2 = edge * edge;
+            float rim = edge2 * edge * 0.10;
             vec4 texel = texture(texture0, fragTexCoord);
             vec3 base = colDiffuse.rgb * texel.rgb * Grain(fragTexCoord, finish.y, finish.z);
             float metallic = clamp(finish.x, 0.0, 1.0);
@@ -112,7 +116,7 @@ internal static class Shaders
             vec3 r = reflect(-v, n);
             vec3 room = mix(groundColor * 1.3, skyColor * 1.7, smoothstep(-0.35, 0.55, r.y))
                 + lightColor * 1.4 * pow(max(dot(r, l), 0.0), mix(4.0, 24.0, smoothness));
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
+            float fresnel = edge2 * edge2;
             vec3 reflectance = mix(vec3(0.04 + 0.5 * fresnel), base * (0.75 + 0.25 * fresnel), metallic);
             color += room * reflectance * smoothness * smoothness * mix(0.55, 1.0, sun);
             finalColor = vec4(color, colDiffuse.a * texel.a);

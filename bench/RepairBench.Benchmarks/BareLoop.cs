@@ -41,9 +41,12 @@ internal sealed unsafe class BareLoop : IDisposable
     private readonly RenderTexture2D _shadowTarget;
     private readonly Texture2D _vignette;
 
-    public BareLoop()
+    /// <param name="litFragment">Another fragment program for the lit meshes than the game's, to try a change to it on the same recording.</param>
+    public BareLoop(string? litFragment = null)
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, litFragment ?? Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(_lit) || _lit.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("the lit program does not compile");
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _backdrop = Raylib.LoadShaderFromMemory(Shaders.BackdropVertex, Shaders.BackdropFragment);
         _plain = Raylib.LoadShaderFromMemory(Shaders.LitVertex, PlainFragment);

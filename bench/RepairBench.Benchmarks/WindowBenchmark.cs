@@ -14,8 +14,11 @@ namespace RepairBench.Benchmarks;
 /// Frame time in the desktop window, on a real display (Xvfb will do), against bare raylib loops
 /// drawing a recording of the same frames:
 /// <code>
-///   RepairBench.Benchmarks window [--runs N] [--pictures] [--looks] [menu|LEVEL ...]     (default: menu 7 16 20, 5 runs)
+///   RepairBench.Benchmarks window [--runs N] [--pictures] [--looks] [--program FILE ...] [menu|LEVEL ...]     (default: menu 7 16 20, 5 runs)
 /// </code>
+/// With --program (repeatable), each run also draws the recording in full with the lit meshes'
+/// fragment program read from FILE instead of the game's: a change to the program tried on the
+/// same frames, beside the game's own (window-SEQUENCE-program-NAME.png with --pictures).
 /// With --looks, each run also draws the recording less one look at a time (shadows, the wood
 /// and metal grain, backdrop and vignette, the UI): each look's share of the full frame.
 /// With --pictures, the last frame of the recorded play and of each bare loop's first run is
@@ -51,11 +54,13 @@ internal static class WindowBenchmark
         int runs = 5;
         bool pictures = false, looks = false;
         var sequences = new List<int>();
+        var programs = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--pictures") pictures = true;
             else if (args[i] == "--looks") looks = true;
+            else if (args[i] == "--program" && i + 1 < args.Length) programs.Add(args[++i]);
             else if (args[i] == "menu") sequences.Add(0);
             else sequences.Add(int.Parse(args[i], CultureInfo.InvariantCulture));
         }
@@ -70,8 +75,17 @@ internal static class WindowBenchmark
             // No cap: the figure is what a frame costs, not the display's rate.
             Raylib.SetTargetFPS(0);
             using var bare = new BareLoop();
+            var tries = new List<(string Name, BareLoop Loop)>();
+            foreach (var file in programs) tries.Add((Path.GetFileNameWithoutExtension(file), new BareLoop(File.ReadAllText(file))));
             Console.WriteLine($"{runs} runs; each: mean ms a frame, presenting included: game; bare loops drawing its recording: full (the same passes), first (the same, backdrop in a pass of its own first), plain (the scene alone)");
-            foreach (int level in sequences) Measure(window, bare, def, log, level, runs, pictures, looks);
+            try
+            {
+                foreach (int level in sequences) Measure(window, bare, tries, def, log, level, runs, pictures, looks);
+            }
+            finally
+            {
+                foreach (var t in tries) t.Loop.Dispose();
+            }
         }
         finally
         {
@@ -82,7 +96,7 @@ internal static class WindowBenchmark
 
     private static readonly BareLoop.Pass[] Looks = [BareLoop.Pass.WithoutShadows, BareLoop.Pass.WithoutGrain, BareLoop.Pass.WithoutBackdrop, BareLoop.Pass.WithoutUi];
 
-    private static void Measure(DesktopFrontEnd window, BareLoop bare, SceneDefinition def, DebugLog log, int level, int runs, bool pictures, bool looks)
+    private static void Measure(DesktopFrontEnd window, BareLoop bare, List<(string Name, BareLoop Loop)> tries, SceneDefinition def, DebugLog log, int level, int runs, bool pictures, bool looks)
     {
         var name = level == 0 ? "menu" : $"level {level}";
         string? Picture(string pass) => pictures ? $"window-{(level == 0 ? "menu" : $"level{level:00}")}-{pass}.png" : null;
@@ -111,10 +125,13 @@ internal static class WindowBenchmark
         var first = new double[runs];
         var plain = new double[runs];
         var without = new double[Looks.Length, runs];
+        var tried = new double[tries.Count, runs];
         for (int r = 0; r < runs; r++)
         {
             if (looks)
                 for (int k = 0; k < Looks.Length; k++) without[k, r] = bare.Run(recording, Looks[k]).Average();
+            for (int k = 0; k < tries.Count; k++)
+                tried[k, r] = tries[k].Loop.Run(recording, BareLoop.Pass.Full, r == 0 ? Picture("program-" + tries[k].Name) : null).Average();
             game[r] = Play(window, def, log, level, replay, frames, null).Average();
             full[r] = bare.Run(recording, BareLoop.Pass.Full, r == 0 ? Picture("full") : null).Average();
             first[r] = bare.Run(recording, BareLoop.Pass.BackdropFirst, r == 0 ? Picture("first") : null).Average();
@@ -136,6 +153,11 @@ internal static class WindowBenchmark
                 for (int r = 0; r < runs; r++) saved[r] = 1 - without[k, r] / full[r];
                 Console.WriteLine(string.Create(inv, $"  {Looks[k],-16} {Stats.Median(Enumerable.Range(0, runs).Select(r => without[k, r])):F2} ms, the look's share of full: {Stats.Median(saved):P0} ({string.Join(" ", saved.Select(x => x.ToString("P0", inv)))})"));
             }
+        for (int k = 0; k < tries.Count; k++)
+        {
+            var ms = Enumerable.Range(0, runs).Select(r => tried[k, r]).ToArray();
+            Console.WriteLine(string.Create(inv, $"  program {tries[k].Name}: {string.Join("  ", ms.Select(x => x.ToString("F2", inv)))}; median {Stats.Median(ms):F2} ms, / full {Stats.Median(ms.Select((x, r) => x / full[r])):F3}"));
+        }
         Console.WriteLine(string.Create(inv, $"  medians: game {Stats.Median(game):F2} ms, full {Stats.Median(full):F2} ms, first {Stats.Median(first):F2} ms, plain {Stats.Median(plain):F2} ms; game / full {Stats.Median(game.Select((x, i) => x / full[i])):F3}, game / plain {Stats.Median(game.Select((x, i) => x / plain[i])):F3}, first / full {Stats.Median(first.Select((x, i) => x / full[i])):F3}"));
     }
 

@@ -13,10 +13,14 @@ public sealed partial class PhysicsWorld
 
     private void NeedsRoom(JBody body) => _roomless.Add(body);
 
+    /// <summary>Whether bodies were made since room was last made: the one thing a step asks, before it steps.</summary>
+    private bool HasRoomless => _roomless.Count > 0;
+
     /// <summary>
     /// Makes room for the bodies made since the last time: at a level's start, or at the first
     /// step after colliders came in. Every body is given room again only when the world outgrew
-    /// what it had room for, which happens a few times at most since room is rounded up.
+    /// what it had room for, which happens a few times at most since room is rounded up. A pair
+    /// table the library grew in play (past its room) is noticed at the next of these.
     /// </summary>
     private void ReserveLibraryRoom()
     {

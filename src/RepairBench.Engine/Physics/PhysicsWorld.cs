@@ -231,7 +231,7 @@ public sealed partial class PhysicsWorld
         if (w is null) return;
         _contacts.Clear();
         w.Gravity = Gravity;
-        ReserveLibraryRoom();
+        if (HasRoomless) ReserveLibraryRoom();
         EnterLibrary();
         long started = Stopwatch.GetTimestamp();
         w.Step(dt, false);

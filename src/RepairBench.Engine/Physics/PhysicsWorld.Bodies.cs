@@ -283,11 +283,25 @@ public sealed partial class PhysicsWorld
         e.BuiltCenter = c.Center;
         var position = t.TransformPoint(c.Center);
         var rotation = t.Rotation;
+        // Each of the library's setters refits the body in its tree (neither wakes it); a body
+        // slid without turning, as a dragged part is, pays for one refit, not two.
+        var body = e.Body;
         e.Owner.EnterLibrary();
-        e.Body.Position = position;
-        e.Body.Orientation = rotation;
+        if (!SameBits(body.Position, position)) body.Position = position;
+        if (!SameBits(body.Orientation, rotation)) body.Orientation = rotation;
         e.Owner.LeaveLibrary();
     }
+
+    private static bool SameBits(JVector a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(JQuaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void RemoveContacts(ColliderBody e)
     {

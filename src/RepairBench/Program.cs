@@ -182,6 +182,7 @@ public static class Program
         // Without --frames a headless run lasts one simulated second past the replay's last
         // event; the built-in player plays until it is done.
         long frames = options.Frames ?? (player is not null ? long.MaxValue : (replay?.LastFrame ?? 0) + options.Fps);
+        CastCacheWarmUp.Run(GameContent.Registry);
         frameStats?.Attach(loop);
         try
         {

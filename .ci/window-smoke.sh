@@ -29,8 +29,9 @@
 #     frames allocate nothing once its meshes and prints are uploaded;
 #   - with --frame-stats, steady play on level 1 allocates nothing on the main thread in its
 #     frames, and the file starts with the start-up time;
-#   - levels 1, 4, 7 and 12, each won by its replay on the fixed clock with the file settings
-#     store and left in the complete dialog, allocate nothing on the main thread after Play;
+#   - levels 1, 4, 7, 12, 16 and 5, each won by its replay on the fixed clock with the file
+#     settings store and a sound device, and left in the complete dialog, allocate nothing on the
+#     main thread after Play;
 #   - a click whose press and release fall within one frame (xdotool click) presses Play;
 #   - the window's close button ends the game (on its default scene) cleanly, and a missing
 #     sound device costs one warning line at most;
@@ -426,26 +427,18 @@ PY
 # Levels that between them drag, tap (the hammer), fill the bucket with balls and screw, each
 # started by its settings and won by its replay on the fixed clock, with the file settings store,
 # then left about two seconds in the complete dialog: no frame after the Play frame may allocate
-# on the main thread outside the physics library. (RepairBench.Benchmarks window-alloc measures
-# all twenty; the cutting level still allocates once, 24 bytes, in a fresh process.) This runs
-# the framework-dependent build beside the sources, also when REPAIRBENCH_BIN names a published
-# one: in the published single-file build raylib's functions still allocate at their first call
-# (a few hundred bytes in play), which is not mended yet. It runs without a sound device (an
-# ALSA configuration that is not there): with one, the first placement of a process still
-# allocates 736 bytes, not found yet.
-dll_built="src/RepairBench/bin/${REPAIRBENCH_CONFIG:-Debug}/net10.0/RepairBench.dll"
-if [ ! -f "$dll_built" ]; then
-    dotnet build src/RepairBench -c "${REPAIRBENCH_CONFIG:-Debug}" -nologo -v q >"$work/build-fd.log" 2>&1 || { cat "$work/build-fd.log" >&2; fail "build failed"; }
-fi
-game_built() { (cd "$work/cwd" && exec dotnet "$root/$dll_built" --settings "$work/settings.json" "$@"); }
-for level in 1 4 7 12; do
+# on the main thread outside the physics library. Also the cutter (16) and a level of two slots
+# filled at once (5). (RepairBench.Benchmarks window-alloc measures all twenty.) It runs the
+# build under test (the published one when REPAIRBENCH_BIN names it) with ALSA's null device,
+# so the sound path is played too where the machine has ALSA.
+for level in 1 4 7 12 16 5; do
     replay="$root/tests/RepairBench.Tests/ToolLevels/replays/wins/level$(printf %02d "$level").jsonl"
     [ -f "$replay" ] || fail "no winning replay $replay"
     last=$(python3 -c 'import json, sys; print(max(e["frame"] + e.get("frames", 0) + 1 for e in map(json.loads, open(sys.argv[1]))))' "$replay")
     play=$(python3 -c 'import json, sys; print(json.loads(open(sys.argv[1]).readline())["frame"])' "$replay")
     printf '{"totallevels": %d, "Tutorial": 1}' "$level" >"$work/settings.json"
     # Without background collections, which can make the thread's count jump with nothing allocated.
-    DOTNET_gcConcurrent=0 ALSA_CONFIG_PATH="$work/no-sound.conf" game_built --fps 60 --replay "$replay" --frames $((last + 300)) --frame-stats "$work/win$level.csv" --dump-state \
+    DOTNET_gcConcurrent=0 ALSA_CONFIG_PATH="$work/alsa.conf" game --fps 60 --replay "$replay" --frames $((last + 300)) --frame-stats "$work/win$level.csv" --dump-state \
         >"$work/win$level.out" 2>"$work/win$level.err" &
     game_pid=$!
     wait_exit "the level $level win run" "$work/win$level.err"

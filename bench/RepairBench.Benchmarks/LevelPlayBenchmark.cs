@@ -59,6 +59,7 @@ public static class LevelPlayBenchmark
         while (after < DialogFrames && loop.Frame < WinningReplays.MaxFrames)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long libraryBefore = loop.Scene.Physics.LibraryAllocatedBytes;
             loop.RunFrame();
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             if (phases is not null)
@@ -66,7 +67,7 @@ public static class LevelPlayBenchmark
             bytes += b;
             frames++;
             if (b > worst) { worst = b; worstAt = loop.Frame - 1; }
-            if (perFrame && b > 0) Console.WriteLine($"  level {level:00} frame {loop.Frame - 1}: {b} bytes");
+            if (perFrame && b > 0) Console.WriteLine($"  level {level:00} frame {loop.Frame - 1}: {b} bytes, {loop.Scene.Physics.LibraryAllocatedBytes - libraryBefore} in Jitter2");
             if (after >= 0) after++;
             else if (dialog.ActiveInHierarchy && loop.Frame > replay.LastFrame) after = 0;
         }

@@ -9,7 +9,7 @@ namespace RepairBench.Benchmarks;
 
 /// <summary>
 /// Frame-exact pictures of the window, for comparing what the player sees before and after a
-/// change to the drawing: the main menu and levels 1, 7 and 16 (the last two after their winning
+/// change to the drawing: the main menu (its first frame and a later one) and levels 1, 7 and 16 (the last two after their winning
 /// replays have run a while), each on a fixed 60 Hz clock, so that two builds show the same frame.
 /// <code>
 ///   RepairBench.Benchmarks shots      (pictures go to the window's capture folder)
@@ -25,6 +25,8 @@ internal static class WindowShots
             ?? throw new InvalidOperationException(error);
         try
         {
+            // The first frame of a scene, drawn before anything of it was made ahead.
+            Shoot(window, def, log, "menu-first", level: 1, replay: null, frames: 1);
             Shoot(window, def, log, "menu", level: 1, replay: null, frames: 90);
             Shoot(window, def, log, "level01", 1, WinningReplays.FileOf(WinningReplays.DefaultFolder, 1), 70);
             Shoot(window, def, log, "level07", 7, WinningReplays.FileOf(WinningReplays.DefaultFolder, 7), 100);

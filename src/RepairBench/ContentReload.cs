@@ -21,7 +21,7 @@ public sealed class ContentReload : IDisposable
     private readonly string _contentRoot;
     private readonly string? _sceneFile;
     private readonly DebugLog _log;
-    private readonly FileSystemWatcher? _watcher;
+    private FileSystemWatcher? _watcher;
     // Set from the watcher's own thread; read and cleared on the game's.
     private volatile bool _changed;
     private double _dueAt = double.PositiveInfinity;
@@ -31,23 +31,32 @@ public sealed class ContentReload : IDisposable
         _contentRoot = contentRoot;
         _sceneFile = sceneFile;
         _log = log;
-        if (!watch) return;
+        if (watch) Watch();
+    }
+
+    /// <summary>
+    /// Starts watching the content folder, if it is not watched yet. The window starts it after
+    /// its first frame is on screen: setting up the watch over every folder is no part of that frame.
+    /// </summary>
+    public void Watch()
+    {
+        if (_watcher is not null) return;
         try
         {
-            _watcher = new FileSystemWatcher(contentRoot) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size };
+            _watcher = new FileSystemWatcher(_contentRoot) { IncludeSubdirectories = true, NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size };
             FileSystemEventHandler changed = (_, _) => _changed = true;
             _watcher.Changed += changed;
             _watcher.Created += changed;
             _watcher.Deleted += changed;
             _watcher.Renamed += (_, _) => _changed = true;
-            _watcher.Error += (_, e) => log.Error($"content watch stopped: {e.GetException().Message}; F5 still reloads");
+            _watcher.Error += (_, e) => _log.Error($"content watch stopped: {e.GetException().Message}; F5 still reloads");
             _watcher.EnableRaisingEvents = true;
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException or PlatformNotSupportedException)
         {
             _watcher?.Dispose();
             _watcher = null;
-            log.Error($"content folder {contentRoot} is not watched ({e.Message}); F5 still reloads");
+            _log.Error($"content folder {_contentRoot} is not watched ({e.Message}); F5 still reloads");
         }
     }
 

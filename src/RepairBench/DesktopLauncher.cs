@@ -61,7 +61,8 @@ internal static class DesktopLauncher
             if (player is not null) player.Loop = loop;
             frameStats?.Attach(loop);
 
-            reload = new ContentReload(scene.ContentRoot, options.Scene, log, watch: true);
+            // Watched from the second frame on: the first one is on screen sooner.
+            reload = new ContentReload(scene.ContentRoot, options.Scene, log, watch: false);
             var wall = System.Diagnostics.Stopwatch.StartNew();
             long frames = options.Frames ?? long.MaxValue;
             for (long f = 0; f < frames && player?.Done != true; f++)
@@ -76,6 +77,7 @@ internal static class DesktopLauncher
                 if (player is not null) window.ShowPointer(player.PointerPosition, player.PointerHeld);
                 window.Present(loop);
                 frameStats?.EndFrame(f, window.WindowTicks, window.DrawTicks, window.PresentTicks, window.FirstPresentedAt);
+                if (f == 0) reload.Watch();
             }
         }
         finally

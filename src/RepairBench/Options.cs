@@ -70,7 +70,9 @@ public sealed class Options
         new("--help", null, "this text", (o, _) => { o.Help = true; return null; }, Alias: "-h"),
     ];
 
-    public static string Usage { get; } = MakeUsage();
+    // Made when asked for, not in every start.
+    public static string Usage => _usage ??= MakeUsage();
+    private static string? _usage;
 
     private static string MakeUsage()
     {

@@ -2,6 +2,7 @@ using System.Runtime.ExceptionServices;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Loading;
+using RepairBench.Engine.Scene;
 using RepairBench.Game;
 
 namespace RepairBench;
@@ -17,6 +18,8 @@ internal sealed record PreparedRun(SceneDefinition Scene, GameLoop Loop, ReplayI
     public static PreparedRun? Prepare(Options options, out string? error)
     {
         error = null;
+        // Here, off the window's thread while it opens; headless, before the first frame.
+        ConsoleWarmUp.Run();
         try
         {
             var scene = GameContent.LoadScene(options.Scene, options.Content);
@@ -61,11 +64,30 @@ internal sealed record PreparedRun(SceneDefinition Scene, GameLoop Loop, ReplayI
         {
             _thread = new Thread(() =>
             {
-                try { _run = Prepare(options, out _error); }
+                try
+                {
+                    _run = Prepare(options, out _error);
+                    if (_run is not null) MakeShownMeshes(_run.Loop.Scene);
+                }
                 catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
             })
             { Name = "scene preparation", IsBackground = true };
             _thread.Start();
+        }
+
+        // The kit meshes of what the first frame shows, built here while the window is still
+        // opening rather than by the window's thread as it draws that frame. The rest wait until
+        // that frame is on screen.
+        private static void MakeShownMeshes(GameScene scene)
+        {
+            var renderers = scene.Renderers;
+            try
+            {
+                for (int i = 0; i < renderers.Count; i++)
+                    if (renderers[i] is { IsActiveAndEnabled: true } r) _ = r.Kit;
+            }
+            // A mesh that cannot be built fails again where it always did: when the window draws it.
+            catch (Exception e) when (e is not OutOfMemoryException) { }
         }
 
         /// <summary>Waits for the preparation; what it could not catch is thrown here, on the caller's thread.</summary>

@@ -17,7 +17,7 @@ public static class Program
     public const int ExitRuntime = 1;
     public const int ExitBadInput = 2;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, new OnDemandWriter(() => Console.Out), new OnDemandWriter(() => Console.Error));
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -182,6 +182,7 @@ public static class Program
         // Without --frames a headless run lasts one simulated second past the replay's last
         // event; the built-in player plays until it is done.
         long frames = options.Frames ?? (player is not null ? long.MaxValue : (replay?.LastFrame ?? 0) + options.Fps);
+        CastCacheWarmUp.Run(GameContent.Registry);
         frameStats?.Attach(loop);
         try
         {

@@ -1,161 +1,321 @@
+using System.Globalization;
 using System.Text;
-using System.Text.Json;
 
 namespace RepairBench.Engine.Json;
 
 /// <summary>
-/// JSON with // and /* */ comments and trailing commas, read with the framework's reader into
-/// our own node tree, which keeps the line of every value so that errors about scene content
-/// can name the file and the line. Duplicate keys are refused; so is nesting deeper than
-/// <see cref="MaxDepth"/>, which keeps a hostile file from running the stack out.
+/// JSON with // and /* */ comments and trailing commas, read into our own node tree, which keeps
+/// the line of every value so that errors about scene content can name the file and the line.
+/// Duplicate keys are refused; so is nesting deeper than <see cref="MaxDepth"/>, which keeps a
+/// hostile file from running the stack out. Otherwise it is strict JSON: numbers as JSON writes
+/// them, strings without raw control characters, valid UTF-8.
+/// <para>
+/// The reader is our own rather than the framework's: the framework's reader runs vectorised
+/// search code that is compiled at run time, in the first parse of every process, and the
+/// scenes are small enough that a plain loop over the bytes is as fast.
+/// </para>
 /// </summary>
 public static class JsonParser
 {
     /// <summary>Arrays and objects inside each other; the shipped scenes stay well below a tenth of it.</summary>
     public const int MaxDepth = 128;
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static JsonNode Parse(string text, string file) => Parse(Encoding.UTF8.GetBytes(text), file);
 
-    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file)
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file) => Parse(utf8, file, duplicateKeys: false);
+
+    /// <summary>As <see cref="Parse(ReadOnlySpan{byte}, string)"/>; with <paramref name="duplicateKeys"/> a key may come twice, and an object's members keep both.</summary>
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file, bool duplicateKeys)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        var lines = new LineIndex(utf8);
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        var reader = new Reader(utf8, file, duplicateKeys);
+        reader.SkipSpace();
+        if (reader.AtEnd) throw reader.Error(reader.Line, "unexpected end of file");
+        var root = reader.ReadValue();
+        reader.SkipSpace();
+        if (!reader.AtEnd) throw reader.Error(reader.Line, "unexpected text after the value");
+        return root;
+    }
+
+    private ref struct Reader(ReadOnlySpan<byte> text, string file, bool duplicateKeys)
+    {
+        private readonly ReadOnlySpan<byte> _text = text;
+        private readonly string _file = file;
+        private readonly bool _duplicateKeys = duplicateKeys;
+        private int _pos;
+        private int _depth;
+        public int Line = 1;
+
+        public readonly bool AtEnd => _pos >= _text.Length;
+
+        public readonly JsonParseException Error(int line, string reason) => new(_file, line, reason);
+
+        // What stands at the reader, for a message: a character, or the end of the file.
+        private readonly string Found()
         {
-            CommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            MaxDepth = MaxDepth + 1,
-        });
-        var state = new State(file, lines);
-        try
-        {
-            if (!reader.Read()) throw new JsonParseException(file, lines.LineOf(utf8.Length), "unexpected end of file");
-            var root = ReadValue(ref reader, ref state);
-            state.AfterValue = true;
-            state.RootDone = true;
-            if (reader.Read()) throw new JsonParseException(file, lines.LineOf((int)reader.TokenStartIndex), "unexpected text after the value");
-            return root;
-        }
-        catch (JsonException e)
-        {
-            int line = (int)(e.LineNumber ?? 0) + 1;
-            throw new JsonParseException(file, line, Describe(e, state));
-        }
-    }
-
-    private ref struct State(string file, LineIndex lines)
-    {
-        public readonly string File = file;
-        public readonly LineIndex Lines = lines;
-        public int Depth;
-        /// <summary>What encloses the token being read: '[' or '{', or 0 at the top.</summary>
-        public char Container;
-        public bool AfterValue;
-        public bool RootDone;
-    }
-
-    // The framework's reader says what went wrong in its own words, with its position appended;
-    // the position is ours to give (as the line), and after a value the likely fault is a missing comma.
-    private static string Describe(JsonException e, State state)
-    {
-        var message = e.Message;
-        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut > 0) message = message[..cut].TrimEnd('.', ' ');
-        if (state.RootDone) return "unexpected text after the value";
-        if (state.AfterValue && state.Container == '[') return $"expected ',' or ']' ({message})";
-        if (state.AfterValue && state.Container == '{') return $"expected ',' or '}}' ({message})";
-        return message;
-    }
-
-    private static JsonNode ReadValue(ref Utf8JsonReader reader, ref State state)
-    {
-        int line = state.Lines.LineOf((int)reader.TokenStartIndex);
-        state.AfterValue = false;
-        switch (reader.TokenType)
-        {
-            case JsonTokenType.StartObject: return ReadObject(ref reader, ref state, line);
-            case JsonTokenType.StartArray: return ReadArray(ref reader, ref state, line);
-            case JsonTokenType.String: return JsonNode.String(state.File, line, reader.GetString()!);
-            case JsonTokenType.True: return JsonNode.Bool(state.File, line, true);
-            case JsonTokenType.False: return JsonNode.Bool(state.File, line, false);
-            case JsonTokenType.Null: return JsonNode.Null(state.File, line);
-            case JsonTokenType.Number:
-                if (!reader.TryGetDouble(out var v) || !double.IsFinite(v))
-                    throw new JsonParseException(state.File, line, $"number {Encoding.UTF8.GetString(reader.ValueSpan)} is out of range");
-                return JsonNode.Number(state.File, line, v);
-            default:
-                throw new JsonParseException(state.File, line, $"unexpected {reader.TokenType}");
-        }
-    }
-
-    private static JsonNode ReadArray(ref Utf8JsonReader reader, ref State state, int line)
-    {
-        var outer = Enter(ref state, '[', line);
-        var items = new List<JsonNode>();
-        while (true)
-        {
-            if (!reader.Read()) throw new JsonParseException(state.File, line, "unterminated array");
-            if (reader.TokenType == JsonTokenType.EndArray) break;
-            items.Add(ReadValue(ref reader, ref state));
-            state.AfterValue = true;
-        }
-        Leave(ref state, outer);
-        return JsonNode.Array(state.File, line, items);
-    }
-
-    private static JsonNode ReadObject(ref Utf8JsonReader reader, ref State state, int line)
-    {
-        var outer = Enter(ref state, '{', line);
-        var members = new List<KeyValuePair<string, JsonNode>>();
-        while (true)
-        {
-            if (!reader.Read()) throw new JsonParseException(state.File, line, "unterminated object");
-            if (reader.TokenType == JsonTokenType.EndObject) break;
-            int keyLine = state.Lines.LineOf((int)reader.TokenStartIndex);
-            var key = reader.GetString()!;
-            foreach (var kv in members)
-                if (kv.Key == key) throw new JsonParseException(state.File, keyLine, $"duplicate key \"{key}\" (first on line {kv.Value.Line})");
-            state.AfterValue = false;
-            if (!reader.Read()) throw new JsonParseException(state.File, keyLine, "unterminated object");
-            members.Add(new(key, ReadValue(ref reader, ref state)));
-            state.AfterValue = true;
-        }
-        Leave(ref state, outer);
-        return JsonNode.Object(state.File, line, members);
-    }
-
-    private static char Enter(ref State state, char container, int line)
-    {
-        if (++state.Depth > MaxDepth) throw new JsonParseException(state.File, line, $"nesting deeper than {MaxDepth} arrays and objects");
-        var outer = state.Container;
-        state.Container = container;
-        return outer;
-    }
-
-    private static void Leave(ref State state, char outer)
-    {
-        state.Depth--;
-        state.Container = outer;
-        state.AfterValue = true;
-    }
-
-    /// <summary>Byte offsets where each line starts, for turning a token's offset into its line.</summary>
-    private readonly struct LineIndex
-    {
-        private readonly int[] _starts;
-
-        public LineIndex(ReadOnlySpan<byte> utf8)
-        {
-            var starts = new List<int> { 0 };
-            for (int i = 0; i < utf8.Length; i++)
-                if (utf8[i] == (byte)'\n') starts.Add(i + 1);
-            _starts = [.. starts];
+            if (AtEnd) return "found the end of the file";
+            byte b = _text[_pos];
+            return b is >= 0x21 and < 0x7f ? $"found '{(char)b}'" : $"found byte 0x{b:x2}";
         }
 
-        public int LineOf(int offset)
+        /// <summary>Skips white space and comments, counting lines.</summary>
+        public void SkipSpace()
         {
-            int i = Array.BinarySearch(_starts, offset);
-            return (i >= 0 ? i : ~i - 1) + 1;
+            while (_pos < _text.Length)
+            {
+                byte b = _text[_pos];
+                if (b == (byte)'\n') { Line++; _pos++; }
+                else if (b is (byte)' ' or (byte)'\t' or (byte)'\r') _pos++;
+                else if (b == (byte)'/') SkipComment();
+                else return;
+            }
+        }
+
+        private void SkipComment()
+        {
+            int startLine = Line;
+            byte next = _pos + 1 < _text.Length ? _text[_pos + 1] : (byte)0;
+            if (next == (byte)'/')
+            {
+                int end = _text[_pos..].IndexOf((byte)'\n');
+                _pos = end < 0 ? _text.Length : _pos + end;
+                return;
+            }
+            if (next != (byte)'*') throw Error(Line, "'/' that starts no comment");
+            _pos += 2;
+            while (true)
+            {
+                if (_pos + 1 >= _text.Length) throw Error(startLine, "a comment that is never closed");
+                byte b = _text[_pos];
+                if (b == (byte)'*' && _text[_pos + 1] == (byte)'/') { _pos += 2; return; }
+                if (b == (byte)'\n') Line++;
+                _pos++;
+            }
+        }
+
+        public JsonNode ReadValue()
+        {
+            int line = Line;
+            if (AtEnd) throw Error(line, "unexpected end of file");
+            switch (_text[_pos])
+            {
+                case (byte)'{': return ReadObject(line);
+                case (byte)'[': return ReadArray(line);
+                case (byte)'"': return JsonNode.String(_file, line, ReadString());
+                case (byte)'t': Literal("true"u8); return JsonNode.Bool(_file, line, true);
+                case (byte)'f': Literal("false"u8); return JsonNode.Bool(_file, line, false);
+                case (byte)'n': Literal("null"u8); return JsonNode.Null(_file, line);
+                case (byte)'-' or (>= (byte)'0' and <= (byte)'9'):
+                    double v = ReadNumber(out bool whole);
+                    return JsonNode.Number(_file, line, v, whole);
+                default: throw Error(line, $"expected a value ({Found()})");
+            }
+        }
+
+        private void Literal(ReadOnlySpan<byte> word)
+        {
+            if (!_text[_pos..].StartsWith(word) || _pos + word.Length < _text.Length && IsWordByte(_text[_pos + word.Length]))
+                throw Error(Line, $"expected a value ({Found()})");
+            _pos += word.Length;
+        }
+
+        private static bool IsWordByte(byte b) => b is (>= (byte)'a' and <= (byte)'z') or (>= (byte)'A' and <= (byte)'Z') or (>= (byte)'0' and <= (byte)'9') or (byte)'_';
+
+        private void Enter(int line)
+        {
+            if (++_depth > MaxDepth) throw Error(line, $"nesting deeper than {MaxDepth} arrays and objects");
+            _pos++;
+        }
+
+        private JsonNode ReadArray(int line)
+        {
+            Enter(line);
+            var items = new List<JsonNode>();
+            while (true)
+            {
+                SkipSpace();
+                if (AtEnd) throw Error(Line, $"unexpected end of file (the array on line {line} is not closed)");
+                if (_text[_pos] == (byte)']') break;
+                items.Add(ReadValue());
+                SkipSpace();
+                if (!AtEnd && _text[_pos] == (byte)',') { _pos++; continue; }
+                if (!AtEnd && _text[_pos] == (byte)']') break;
+                throw Error(Line, $"expected ',' or ']' ({Found()})");
+            }
+            _pos++;
+            _depth--;
+            return JsonNode.Array(_file, line, items);
+        }
+
+        private JsonNode ReadObject(int line)
+        {
+            Enter(line);
+            var members = new List<KeyValuePair<string, JsonNode>>();
+            while (true)
+            {
+                SkipSpace();
+                if (AtEnd) throw Error(Line, $"unexpected end of file (the object on line {line} is not closed)");
+                if (_text[_pos] == (byte)'}') break;
+                if (_text[_pos] != (byte)'"') throw Error(Line, $"expected a key in double quotes ({Found()})");
+                int keyLine = Line;
+                var key = ReadString();
+                if (!_duplicateKeys)
+                    foreach (var kv in members)
+                        if (kv.Key == key) throw Error(keyLine, $"duplicate key \"{key}\" (first on line {kv.Value.Line})");
+                SkipSpace();
+                if (AtEnd || _text[_pos] != (byte)':') throw Error(Line, $"expected ':' after the key \"{key}\" ({Found()})");
+                _pos++;
+                SkipSpace();
+                members.Add(new(key, ReadValue()));
+                SkipSpace();
+                if (!AtEnd && _text[_pos] == (byte)',') { _pos++; continue; }
+                if (!AtEnd && _text[_pos] == (byte)'}') break;
+                throw Error(Line, $"expected ',' or '}}' ({Found()})");
+            }
+            _pos++;
+            _depth--;
+            return JsonNode.Object(_file, line, members);
+        }
+
+        // -?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?
+        private double ReadNumber(out bool whole)
+        {
+            int start = _pos;
+            whole = true;
+            if (_text[_pos] == (byte)'-') _pos++;
+            if (Peek() == (byte)'0') _pos++;
+            else if (!Digits()) throw BadNumber(start);
+            if (Peek() == (byte)'.')
+            {
+                whole = false;
+                _pos++;
+                if (!Digits()) throw BadNumber(start);
+            }
+            if (Peek() is (byte)'e' or (byte)'E')
+            {
+                whole = false;
+                _pos++;
+                if (Peek() is (byte)'+' or (byte)'-') _pos++;
+                if (!Digits()) throw BadNumber(start);
+            }
+            if (IsWordByte(Peek()) || Peek() == (byte)'.') throw BadNumber(start);
+            var digits = _text[start.._pos];
+            Span<char> chars = digits.Length <= 128 ? stackalloc char[digits.Length] : new char[digits.Length];
+            for (int i = 0; i < digits.Length; i++) chars[i] = (char)digits[i];
+            double v = double.Parse(chars, NumberStyles.Float, CultureInfo.InvariantCulture);
+            if (!double.IsFinite(v)) throw Error(Line, $"number {new string(chars)} is out of range");
+            return v;
+        }
+
+        private readonly byte Peek() => _pos < _text.Length ? _text[_pos] : (byte)0;
+
+        private bool Digits()
+        {
+            int from = _pos;
+            while (_pos < _text.Length && _text[_pos] is >= (byte)'0' and <= (byte)'9') _pos++;
+            return _pos > from;
+        }
+
+        private JsonParseException BadNumber(int start)
+        {
+            int end = _pos;
+            while (end < _text.Length && (IsWordByte(_text[end]) || _text[end] is (byte)'.' or (byte)'+' or (byte)'-')) end++;
+            return Error(Line, $"\"{Encoding.UTF8.GetString(_text[start..end])}\" is not a number as JSON writes it");
+        }
+
+        private string ReadString()
+        {
+            int line = Line;
+            int start = ++_pos;
+            // Most strings hold no escapes: they are decoded in one go.
+            while (_pos < _text.Length)
+            {
+                byte b = _text[_pos];
+                if (b == (byte)'"')
+                {
+                    var s = Decode(_text[start.._pos], line);
+                    _pos++;
+                    return s;
+                }
+                if (b == (byte)'\\') return ReadEscapedString(start, line);
+                if (b < 0x20) throw Error(line, "a control character (a tab, a line break) inside a string; write it as an escape such as \\t");
+                _pos++;
+            }
+            throw Error(line, "a string that is never closed");
+        }
+
+        private string ReadEscapedString(int start, int line)
+        {
+            var sb = new StringBuilder(Decode(_text[start.._pos], line));
+            while (true)
+            {
+                if (_pos >= _text.Length) throw Error(line, "a string that is never closed");
+                byte b = _text[_pos];
+                if (b == (byte)'"') { _pos++; return sb.ToString(); }
+                if (b < 0x20) throw Error(line, "a control character (a tab, a line break) inside a string; write it as an escape such as \\t");
+                if (b != (byte)'\\')
+                {
+                    int run = _pos;
+                    while (_pos < _text.Length && _text[_pos] is not ((byte)'"' or (byte)'\\') && _text[_pos] >= 0x20) _pos++;
+                    sb.Append(Decode(_text[run.._pos], line));
+                    continue;
+                }
+                byte e = _pos + 1 < _text.Length ? _text[_pos + 1] : (byte)0;
+                _pos += 2;
+                switch (e)
+                {
+                    case (byte)'"': sb.Append('"'); break;
+                    case (byte)'\\': sb.Append('\\'); break;
+                    case (byte)'/': sb.Append('/'); break;
+                    case (byte)'b': sb.Append('\b'); break;
+                    case (byte)'f': sb.Append('\f'); break;
+                    case (byte)'n': sb.Append('\n'); break;
+                    case (byte)'r': sb.Append('\r'); break;
+                    case (byte)'t': sb.Append('\t'); break;
+                    case (byte)'u':
+                        char c = Hex4(line);
+                        if (char.IsHighSurrogate(c))
+                        {
+                            if (!(Peek() == (byte)'\\' && _pos + 1 < _text.Length && _text[_pos + 1] == (byte)'u')) throw Error(line, "a \\u escape of half a character (a lone surrogate)");
+                            _pos += 2;
+                            char low = Hex4(line);
+                            if (!char.IsLowSurrogate(low)) throw Error(line, "a \\u escape of half a character (a lone surrogate)");
+                            sb.Append(c).Append(low);
+                        }
+                        else if (char.IsLowSurrogate(c)) throw Error(line, "a \\u escape of half a character (a lone surrogate)");
+                        else sb.Append(c);
+                        break;
+                    default: throw Error(line, "an unknown escape in a string (\\\", \\\\, \\/, \\b, \\f, \\n, \\r, \\t and \\uXXXX are known)");
+                }
+            }
+        }
+
+        private char Hex4(int line)
+        {
+            if (_pos + 4 > _text.Length) throw Error(line, "a \\u escape needs four hexadecimal digits");
+            int v = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                int d = _text[_pos + i] switch
+                {
+                    >= (byte)'0' and <= (byte)'9' and var x => x - '0',
+                    >= (byte)'a' and <= (byte)'f' and var x => x - 'a' + 10,
+                    >= (byte)'A' and <= (byte)'F' and var x => x - 'A' + 10,
+                    _ => -1,
+                };
+                if (d < 0) throw Error(line, "a \\u escape needs four hexadecimal digits");
+                v = v * 16 + d;
+            }
+            _pos += 4;
+            return (char)v;
+        }
+
+        private readonly string Decode(ReadOnlySpan<byte> bytes, int line)
+        {
+            try { return StrictUtf8.GetString(bytes); }
+            catch (DecoderFallbackException) { throw Error(line, "a string that is not valid UTF-8"); }
         }
     }
 }

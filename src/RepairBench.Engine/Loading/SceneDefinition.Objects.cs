@@ -32,8 +32,8 @@ public sealed partial class SceneDefinition
         public bool Enabled = true;
         public bool Configured;
         public readonly List<(MemberSetter Setter, ValueMaker Make, JsonNode At)> Fields = [];
-        /// <summary>Sets the component's values in one call, for an engine component the loader reads itself (a rect).</summary>
-        public Action<Component>? Apply;
+        /// <summary>Sets the component's values in one call, for an engine component the loader reads itself (a mesh, a rect).</summary>
+        public Action<Component, BuildContext>? Apply;
     }
 
     private delegate object? ValueMaker(BuildContext ctx);
@@ -41,7 +41,19 @@ public sealed partial class SceneDefinition
     private sealed class MemberSetter(MemberInfo member)
     {
         public Type Type { get; } = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        public SceneRangeAttribute? Range { get; } = member.GetCustomAttribute<SceneRangeAttribute>();
+        private SceneRangeAttribute? _range;
+        private bool _rangeRead;
+        // Read when first checked: a class's table holds every member a scene could set, and few are.
+        public SceneRangeAttribute? Range
+        {
+            get
+            {
+                if (Volatile.Read(ref _rangeRead)) return _range;
+                _range = member.GetCustomAttribute<SceneRangeAttribute>();
+                Volatile.Write(ref _rangeRead, true);
+                return _range;
+            }
+        }
         public string Name => member.Name;
         public object? Get(object target) => member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
         public void Set(object target, object? value)
@@ -83,20 +95,23 @@ public sealed partial class SceneDefinition
 
         if (merged.Get("mesh") is { } mesh)
         {
-            var c = new ComponentDef { Type = typeof(MeshRenderer), Node = mesh };
-            if (MeshShapeOf(mesh) is { } shape) c.Fields.Add((Member(typeof(MeshRenderer), "Shape", mesh), _ => shape, mesh));
-            else
-            {
-                var kind = ParseEnum(typeof(MeshKind), mesh);
-                c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
-            }
+            // Set directly, not through reflection: most objects have a mesh.
+            var shape = MeshShapeOf(mesh);
+            var kind = shape is null ? (MeshKind)ParseEnum(typeof(MeshKind), mesh) : default;
             var matNode = merged.Get("material") ?? merged.Get("color");
-            if (matNode is not null)
+            var material = matNode is null ? null : MaterialMaker(matNode);
+            def.Components.Add(new ComponentDef
             {
-                var make = MaterialMaker(matNode);
-                c.Fields.Add((Member(typeof(MeshRenderer), "Material", matNode), make, matNode));
-            }
-            def.Components.Add(c);
+                Type = typeof(MeshRenderer),
+                Node = mesh,
+                Apply = (c, ctx) =>
+                {
+                    var r = (MeshRenderer)c;
+                    if (shape is not null) r.Shape = shape;
+                    else r.Mesh = kind;
+                    if (material is not null) r.Material = (Material)material(ctx)!;
+                },
+            });
         }
         else if (merged.Get("material") is { } stray) throw Fail(stray, "\"material\" needs a \"mesh\"");
 
@@ -145,14 +160,14 @@ public sealed partial class SceneDefinition
 
     private static JsonNode Without(JsonNode o, string key)
     {
-        var list = new List<KeyValuePair<string, JsonNode>>();
+        var list = new List<KeyValuePair<string, JsonNode>>(o.Members.Count);
         foreach (var kv in o.Members) if (kv.Key != key) list.Add(kv);
         return JsonNode.Object(o.File, o.Line, list);
     }
 
     private static JsonNode Merge(JsonNode baseNode, JsonNode over)
     {
-        var list = new List<KeyValuePair<string, JsonNode>>();
+        var list = new List<KeyValuePair<string, JsonNode>>(baseNode.Members.Count + over.Members.Count);
         foreach (var kv in baseNode.Members)
         {
             var o = over.Get(kv.Key);
@@ -171,7 +186,7 @@ public sealed partial class SceneDefinition
 
     private static JsonNode MergeFlat(JsonNode a, JsonNode b)
     {
-        var list = new List<KeyValuePair<string, JsonNode>>();
+        var list = new List<KeyValuePair<string, JsonNode>>(a.Members.Count + b.Members.Count);
         foreach (var kv in a.Members) list.Add(b.Get(kv.Key) is { } o ? new(kv.Key, o) : kv);
         foreach (var kv in b.Members) if (a.Get(kv.Key) is null) list.Add(kv);
         return JsonNode.Object(b.File, b.Line, list);
@@ -187,7 +202,7 @@ public sealed partial class SceneDefinition
     // Items of two arrays that share a key's value merge, in a's order; b's others follow.
     private static JsonNode MergeByKey(JsonNode a, JsonNode b, string key, Func<JsonNode, JsonNode, JsonNode> merge)
     {
-        var items = new List<JsonNode>();
+        var items = new List<JsonNode>(a.Items.Count + b.Items.Count);
         var used = new bool[b.Items.Count];
         foreach (var ca in a.Items)
         {
@@ -232,7 +247,7 @@ public sealed partial class SceneDefinition
         {
             Type = typeof(UiRect),
             Node = rect,
-            Apply = c =>
+            Apply = (c, _) =>
             {
                 var r = (UiRect)c;
                 if (anchorMin is { } min) r.AnchorMin = min;
@@ -267,31 +282,35 @@ public sealed partial class SceneDefinition
         return def;
     }
 
-    private static readonly Dictionary<(Type, string), MemberSetter?> MemberCache = [];
+    // One table per class, made when a scene first names one of its fields: asking reflection for
+    // one member by name walks all the class's members again for every name, in the first parse
+    // of every process.
+    private static readonly Dictionary<Type, Dictionary<string, MemberSetter>> MemberTables = [];
 
     private static MemberSetter Member(Type type, string name, JsonNode at)
     {
-        MemberSetter? setter;
-        lock (MemberCache)
+        Dictionary<string, MemberSetter>? table;
+        lock (MemberTables)
         {
-            if (!MemberCache.TryGetValue((type, name), out setter))
-            {
-                setter = FindMember(type, name);
-                MemberCache[(type, name)] = setter;
-            }
+            if (!MemberTables.TryGetValue(type, out table)) MemberTables[type] = table = SettableMembers(type);
         }
-        return setter ?? throw Fail(at, $"{type.Name} has no field \"{name}\" that a scene can set");
+        return table.TryGetValue(name, out var setter) ? setter : throw Fail(at, $"{type.Name} has no field \"{name}\" that a scene can set");
     }
 
-    private static MemberSetter? FindMember(Type type, string name)
+    // The class's own members first, then its bases' up to the engine's component classes: the
+    // first of a name that a scene may set wins.
+    private static Dictionary<string, MemberSetter> SettableMembers(Type type)
     {
+        var table = new Dictionary<string, MemberSetter>(StringComparer.Ordinal);
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
         {
-            var f = t.GetField(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-            if (f is not null && !f.IsInitOnly) return new MemberSetter(f);
-            var p = t.GetProperty(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-            if (p is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0) return new MemberSetter(p);
+            foreach (var f in t.GetFields(Declared))
+                if (!f.IsInitOnly && !table.ContainsKey(f.Name)) table[f.Name] = new MemberSetter(f);
+            foreach (var p in t.GetProperties(Declared))
+                if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !table.ContainsKey(p.Name))
+                    table[p.Name] = new MemberSetter(p);
         }
-        return null;
+        return table;
     }
 }

@@ -34,16 +34,23 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void PrepareBodies(SceneObject root)
     {
+        PrepareTree(root);
+        ReserveLibraryRoom();
+    }
+
+    private void PrepareTree(SceneObject root)
+    {
         var comps = root.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && !(c.Handle is ColliderBody kept && ReferenceEquals(kept.World, _world))) Prepare(c);
-        for (int i = 0; i < root.ChildCount; i++) PrepareBodies(root.GetChild(i));
+        for (int i = 0; i < root.ChildCount; i++) PrepareTree(root.GetChild(i));
     }
 
     private void Prepare(Collider c)
     {
         var w = EnsureWorld();
         var body = w.CreateRigidBody();
+        NeedsRoom(body);
         body.MotionType = MotionType.Static;
         var e = new ColliderBody(this, w, c, body);
         body.Tag = e;
@@ -63,6 +70,7 @@ public sealed partial class PhysicsWorld
         if (e is null)
         {
             var body = w.CreateRigidBody();
+            NeedsRoom(body);
             e = new ColliderBody(this, w, c, body);
             body.Tag = e;
             body.BeginCollide += e.BeginCollideHandler;

@@ -55,6 +55,9 @@ public sealed partial class PhysicsWorld
         _ = EqualityComparer<OverlapKey>.Default;
         _ = EqualityComparer<long>.Default;
         _ = Comparer<Overlap>.Default;
+        // So is the sorter of a type (24 bytes) at its first sort of two or more, which would be
+        // the first step of a process where two overlaps begin or end together.
+        Array.Sort(new Overlap[2]);
     }
 
     /// <summary>
@@ -234,6 +237,7 @@ public sealed partial class PhysicsWorld
         if (w is null) return;
         _contacts.Clear();
         w.Gravity = Gravity;
+        ReserveLibraryRoom();
         EnterLibrary();
         if (TimesLibraryStep)
         {
@@ -274,6 +278,7 @@ public sealed partial class PhysicsWorld
             // A table of pairs grown by the last scene starts small again, as a new world's does.
             PairTable.Shrink(_world);
         }
+        ForgetLibraryRoom();
         _nextId = 0;
         _stepCount = 0;
     }

@@ -21,8 +21,11 @@ public readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, 
     /// <summary>Screen pixels (origin top left, y down) and, as third component, the depth in front of the camera.</summary>
     public Vector3 WorldToScreen(Vector3 world) => WorldToScreen(world, View * Projection, Forward);
 
-    /// <summary>As <see cref="WorldToScreen(Vector3)"/>, with this pose's view times projection and forward axis already worked out.</summary>
-    internal Vector3 WorldToScreen(Vector3 world, in Matrix4x4 viewProjection, Vector3 forward)
+    /// <summary>
+    /// As <see cref="WorldToScreen(Vector3)"/>, with <see cref="View"/> times <see cref="Projection"/>
+    /// and <see cref="Forward"/> worked out once by a caller that projects many points from one pose.
+    /// </summary>
+    public Vector3 WorldToScreen(Vector3 world, in Matrix4x4 viewProjection, Vector3 forward)
     {
         var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
         float depth = Vector3.Dot(world - Position, forward);

@@ -13,11 +13,16 @@ public static class BuildSettings
     public static string StorePublisherName { get; } = Read("StorePublisherName");
     public static string VideoAdGameId { get; } = Read("VideoAdGameId");
 
+    // Made when first opened: the escaping code is loaded and set up on first use, which would
+    // otherwise fall in the first build of every process.
+    private static string? _storePageUri;
+    private static string? _publisherPageUri;
+
     /// <summary>The app's page on the store.</summary>
-    public static string StorePageUri { get; } = StorePage(StorePackageId);
+    public static string StorePageUri => _storePageUri ??= StorePage(StorePackageId);
 
     /// <summary>The publisher's other apps on the store.</summary>
-    public static string PublisherPageUri { get; } = PublisherPage(StorePublisherName);
+    public static string PublisherPageUri => _publisherPageUri ??= PublisherPage(StorePublisherName);
 
     // Both values go in escaped as URI components, so that a '&' or '#' in a name cannot change the link.
     internal static string StorePage(string packageId) => "market://details?id=" + Uri.EscapeDataString(packageId);

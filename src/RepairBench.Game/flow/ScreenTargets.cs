@@ -41,6 +41,9 @@ public static class ScreenTargets
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         bool anyBehind = false;
+        // Once for all the corners: a point's projection is otherwise most of its cost.
+        var viewProjection = pose.View * pose.Projection;
+        var forward = pose.Forward;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -62,7 +65,7 @@ public static class ScreenTargets
 
         void Corner(Vector3 world)
         {
-            var p = pose.WorldToScreen(world);
+            var p = pose.WorldToScreen(world, viewProjection, forward);
             if (p.Z <= pose.Near) anyBehind = true;
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
             x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);

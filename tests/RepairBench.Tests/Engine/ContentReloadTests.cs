@@ -108,4 +108,26 @@ public sealed class ContentReloadTests : IDisposable
         Assert.False(_reload.Apply(_loop, 0.0));
         Assert.StartsWith("demo/demo.jsonc:37: ", _reload.Error);
     }
+
+    [Fact]
+    public void A_watch_started_later_reloads_on_a_saved_change()
+    {
+        // Not watched yet: a save goes unnoticed.
+        Edit(Title, "Box, meet slot");
+        Assert.False(_reload.Apply(_loop, 0.0));
+        Assert.False(_reload.Apply(_loop, 1.0));
+
+        _reload.Watch();
+        _reload.Watch();
+        Edit("Box, meet slot", "Slot, meet box");
+        // The watcher reports from its own thread; the reload comes once the change is quiet.
+        double now = 2.0;
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(10); now += 0.5)
+        {
+            if (_reload.Apply(_loop, now)) break;
+            Thread.Sleep(20);
+        }
+        _loop.RunFrame();
+        Assert.Equal("Slot, meet box", TitleText);
+    }
 }

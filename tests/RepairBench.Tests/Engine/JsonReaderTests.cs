@@ -43,6 +43,14 @@ public sealed class JsonReaderTests
         { "", 1, "" },
         { "{ \"a\": tru }", 1, "" },
         { "{ a: 1 }", 1, "" },
+        { "{\n \"a\": \"\\uD800\" }", 2, "lone surrogate" },
+        { "{\n \"a\": \"\\uDE00\\n\" }", 2, "lone surrogate" },
+        { "{\n \"a\": \"\\q\" }", 2, "unknown escape" },
+        { "{\n \"a\": 1 / 2 }", 2, "starts no comment" },
+        { "{\n \"a\": -, }", 2, "not a number" },
+        { "{\n \"a\": 1e }", 2, "not a number" },
+        { "{\n \"a\" 1 }", 2, "expected ':'" },
+        { "{ \"a\": nullx }", 1, "" },
     };
 
     [Theory]
@@ -53,6 +61,28 @@ public sealed class JsonReaderTests
         Assert.Equal("f.jsonc", e.File);
         Assert.Equal(line, e.Line);
         Assert.Contains(reason, e.Reason);
+    }
+
+    [Theory]
+    [InlineData("\"\\u00e9\u00e9\\uD83D\\uDE00\\\"\\\\\\/\\b\\f\\n\\r\\t\"", "\u00e9\u00e9\U0001F600\"\\/\b\f\n\r\t")]
+    [InlineData("\"plain \u00fc\"", "plain \u00fc")]
+    [InlineData("-0.5e-3 // a last comment without a line break", null)]
+    [InlineData("[0, -0, 12.25E+2, 1e-2] /* and a closed one */", null)]
+    public void Strings_escapes_and_numbers_read_as_json_writes_them(string text, string? expected)
+    {
+        var node = JsonParser.Parse(text, "f.jsonc");
+        if (expected is not null) Assert.Equal(expected, node.StringValue);
+        else if (node.Kind == JsonKind.Number) Assert.Equal(-0.0005, node.NumberValue);
+        else Assert.Equal([0.0, 0.0, 1225.0, 0.01], node.Items.Select(i => i.NumberValue));
+    }
+
+    [Fact]
+    public void A_string_that_is_not_utf8_is_refused_with_its_line()
+    {
+        byte[] text = [(byte)'[', (byte)'\n', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)']'];
+        var e = Assert.Throws<JsonParseException>(() => JsonParser.Parse(text, "f.jsonc"));
+        Assert.Equal(2, e.Line);
+        Assert.Contains("UTF-8", e.Reason);
     }
 
     [Theory]

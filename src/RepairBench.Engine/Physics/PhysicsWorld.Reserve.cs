@@ -52,6 +52,14 @@ public sealed partial class PhysicsWorld
         LeaveLibrary();
     }
 
+    /// <summary>
+    /// Takes the physics library through its first use on the calling thread, as the first step
+    /// with bodies otherwise does on the thread that steps the world. Most of that is compiling
+    /// the library's code, which a worker can take off the game's thread while the window opens;
+    /// the game's thread then only makes its own per-thread state, which is quick.
+    /// </summary>
+    public static void RehearseLibrary() => LibraryRehearsal.RunOnce();
+
     /// <summary>The world was emptied: the next scene's bodies are new, and its collections keep their room.</summary>
     private void ForgetLibraryRoom() => _roomless.Clear();
 }

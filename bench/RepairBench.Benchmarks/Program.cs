@@ -32,6 +32,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "next") return LevelChangeBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null);
         if (args.Length > 0 && args[0] == "startup") return StartUpBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "levels") return LevelPlayBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "poses") return PoseTrace.Run();
         if (args.Length > 0 && args[0] == "write-wins") return WinningReplays.Write(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return SoakBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "bdn")

@@ -74,14 +74,14 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     /// <summary>Asked to quit by the game (<see cref="IApplication.Quit"/>) or by the window's close button.</summary>
     public bool QuitRequested { get; private set; }
 
-    private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts)
+    private DesktopFrontEnd(string contentRoot, DebugLog log, TextWriter stderr, FontBank.Pending fonts, SpriteImages sprites)
     {
         // The window is open: the X server can report its clicks.
         _input.ListenForQuickClicks();
         // The renderer first: it is what can fail (a driver that rejects the shaders), and
         // nothing else has been started by then.
         _scene = new SceneRenderer();
-        _ui = new UiRenderer(contentRoot, log, fonts);
+        _ui = new UiRenderer(contentRoot, log, fonts, sprites);
         _scene.Fonts = _ui.Fonts;
         _audio = new RaylibAudio(contentRoot, log, stderr);
         _capture = new ScreenCapture(CaptureFolderPath(), log);
@@ -106,7 +106,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
     {
         error = opening.Error;
         if (error is not null) return null;
-        var fonts = opening.Take();
+        var (fonts, sprites) = opening.Take();
         var (contentRoot, size) = (opening.ContentRoot, opening.Size);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // The first call of each raylib function binds it, and binding allocates on the calling
@@ -137,7 +137,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
         try
         {
-            return new DesktopFrontEnd(contentRoot, log, stderr, fonts) { _log = log, _placementFile = placementFile, _windowed = windowed };
+            return new DesktopFrontEnd(contentRoot, log, stderr, fonts, sprites) { _log = log, _placementFile = placementFile, _windowed = windowed };
         }
         catch (InvalidOperationException e)
         {

@@ -9,6 +9,7 @@ using EColor = RepairBench.Engine.Rendering.Color;
 using Image = RepairBench.Engine.Ui.Image;
 using Rectangle = Raylib_cs.Rectangle;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace RepairBench.Desktop;
 
@@ -30,12 +31,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     internal FontBank Fonts => _fonts;
     private readonly UiShapes _shapes;
     private readonly Dictionary<string, Texture2D> _sprites = new(StringComparer.Ordinal);
+    // Decoded while the window opened; taken by the first scene, whatever is left is freed after it.
+    private SpriteImages? _ahead;
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
     private readonly Dictionary<TextLabel, LabelLayout> _labels = new(ReferenceEqualityComparer.Instance);
     private Canvas[] _canvases = new Canvas[8];
 
-    public UiRenderer(string contentRoot, DebugLog log, FontBank.Pending fonts)
+    public UiRenderer(string contentRoot, DebugLog log, FontBank.Pending fonts, SpriteImages? sprites = null)
     {
+        _ahead = sprites;
         _contentRoot = contentRoot;
         _log = log;
         _fonts = new FontBank(fonts);
@@ -57,15 +61,17 @@ internal sealed unsafe class UiRenderer : IDisposable
         // Images whose sprite is chosen in play (a dialog's emoji) name theirs only then: every
         // sprite of the folder is loaded now, so that none is read from disk on a frame of play.
         var folder = Path.Combine(_contentRoot, SpriteFolder);
-        if (!Directory.Exists(folder)) return;
-        foreach (var file in Directory.EnumerateFiles(folder, "*.png"))
-        {
-            var name = Path.GetRelativePath(_contentRoot, file).Replace('\\', '/');
-            if (!_sprites.ContainsKey(name)) Sprite(name);
-        }
+        if (Directory.Exists(folder))
+            foreach (var file in Directory.EnumerateFiles(folder, "*.png"))
+            {
+                var name = Path.GetRelativePath(_contentRoot, file).Replace('\\', '/');
+                if (!_sprites.ContainsKey(name)) Sprite(name);
+            }
+        _ahead?.Discard();
+        _ahead = null;
     }
 
-    private const string SpriteFolder = "sprites";
+    internal const string SpriteFolder = "sprites";
 
     public void Draw(GameScene scene, IScreen screen, float zoom)
     {
@@ -188,11 +194,16 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_sprites.TryGetValue(file, out var tex)) return tex;
         if (_missingSprites.Contains(file)) return null;
         var path = Path.Combine(_contentRoot, file);
-        if (File.Exists(path))
+        RlImage image = default;
+        bool ahead = _ahead is not null && _ahead.TryTake(file, out image);
+        if (ahead || File.Exists(path))
         {
             // Mipmaps made on the CPU: the GPU's would cost a shader compile on software renderers.
-            var image = Raylib.LoadImage(path);
-            if (image.Data != null) Raylib.ImageMipmaps(ref image);
+            if (!ahead)
+            {
+                image = Raylib.LoadImage(path);
+                if (image.Data != null) Raylib.ImageMipmaps(ref image);
+            }
             tex = image.Data != null ? Raylib.LoadTextureFromImage(image) : default;
             Raylib.UnloadImage(image);
             if (tex.Id != 0)

@@ -11,6 +11,7 @@ namespace RepairBench.Desktop;
 public sealed class WindowOpening
 {
     private FontBank.Pending? _fonts;
+    private SpriteImages? _sprites;
     private List<string> _madeFolders = [];
     private bool _open;
 
@@ -44,25 +45,30 @@ public sealed class WindowOpening
         // software renderers and costs on real ones; UI edges are smoothed by textures instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         var fonts = FontBank.Rasterize(contentRoot);
+        var sprites = SpriteImages.Decode(contentRoot, UiRenderer.SpriteFolder);
         opening._madeFolders = DesktopFrontEnd.InitWindowIn(DesktopFrontEnd.CaptureFolderPath(), size ?? (DesktopFrontEnd.DefaultWidth, DesktopFrontEnd.DefaultHeight));
         if (!Raylib.IsWindowReady())
         {
             fonts.Discard();
+            sprites.Discard();
             opening.Error = "could not open a window: no usable OpenGL 3.3 context on this display";
             return opening;
         }
         opening._fonts = fonts;
+        opening._sprites = sprites;
         opening._open = true;
         return opening;
     }
 
     /// <summary>The window passes to the front end, which shows it and closes it in the end.</summary>
-    internal FontBank.Pending Take()
+    internal (FontBank.Pending Fonts, SpriteImages Sprites) Take()
     {
         var fonts = _fonts ?? throw new InvalidOperationException("no window was opened, or it was taken already");
+        var sprites = _sprites!;
         _fonts = null;
+        _sprites = null;
         _open = false;
-        return fonts;
+        return (fonts, sprites);
     }
 
     /// <summary>Closes a window that was never shown and removes the (still empty) folders opening it made; nothing of the run is left.</summary>
@@ -70,6 +76,8 @@ public sealed class WindowOpening
     {
         _fonts?.Discard();
         _fonts = null;
+        _sprites?.Discard();
+        _sprites = null;
         if (_open) Raylib.CloseWindow();
         _open = false;
         foreach (var folder in _madeFolders)

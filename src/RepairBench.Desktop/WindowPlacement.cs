@@ -1,9 +1,9 @@
 using Rectangle = System.Drawing.Rectangle;
 using Point = System.Drawing.Point;
 using System.Globalization;
-using System.Text.Json;
 using Raylib_cs;
 using RepairBench.Engine.Diagnostics;
+using RepairBench.Engine.Json;
 using RepairBench.Engine.Platform;
 using RepairBench.Engine.Settings;
 
@@ -39,17 +39,20 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var o = doc.RootElement;
-            if (o.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            int Int(string name) => o.TryGetProperty(name, out var v) && v.TryGetInt32(out int i) ? i : throw new FormatException($"\"{name}\" is not a whole number");
-            bool full = o.TryGetProperty("fullscreen", out var f) && f.ValueKind is JsonValueKind.True or JsonValueKind.False
-                ? f.GetBoolean() : throw new FormatException("\"fullscreen\" is not true or false");
+            var o = JsonParser.Parse(File.ReadAllBytes(path), path);
+            if (o.Kind != JsonKind.Object) throw new FormatException("not a JSON object");
+            int Int(string name) => o.Get(name) is { } v && v.TryGetInt32(out int i) ? i : throw new FormatException($"\"{name}\" is not a whole number");
+            bool full = o.Get("fullscreen") is { Kind: JsonKind.Bool } f ? f.BoolValue : throw new FormatException("\"fullscreen\" is not true or false");
             var p = new WindowPlacement(Int("x"), Int("y"), Int("width"), Int("height"), full);
             if (p.Width < 1 || p.Height < 1) throw new FormatException("the size is not positive");
             return p;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException or InvalidOperationException)
+        catch (JsonParseException e)
+        {
+            log.Error($"window placement file {path} is unusable (line {e.Line}: {e.Reason}); the window opens at its default place");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             log.Error($"window placement file {path} is unusable ({e.Message}); the window opens at its default place");
             return null;

@@ -268,8 +268,8 @@ public sealed class AnimationController : Component, ISceneConfigured
                 default:
                     // The transform stores the normalised value; comparing against that keeps a
                     // held rotation exactly equal from frame to frame.
-                    var rotation = EulerMath.FromEulerDegrees(value);
-                    if (transform.LocalRotation != Quaternion.Normalize(rotation)) transform.LocalRotation = rotation;
+                    var rotation = track.Rotation(value, out var normalized);
+                    if (transform.LocalRotation != normalized) transform.LocalRotation = rotation;
                     break;
             }
         }

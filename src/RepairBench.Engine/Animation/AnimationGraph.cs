@@ -36,6 +36,34 @@ internal sealed class AnimationTrack
         return u == 0f ? v[i] : v[i] + (v[i + 1] - v[i]) * u;
     }
 
+    // The last Euler value turned into a rotation, with it and its normalised form: a held or
+    // repeated pose (most frames of most clips) costs no trigonometry. A pure function's memo,
+    // so copies of a controller that share the track stay exact whatever each one samples.
+    private bool _memoSet;
+    private Vector3 _memoEuler;
+    private Quaternion _memoRotation;
+    private Quaternion _memoNormalized;
+
+    /// <summary>The rotation of Euler degrees <paramref name="euler"/> and its normalised form, as <see cref="EulerMath.FromEulerDegrees"/> makes it.</summary>
+    public Quaternion Rotation(Vector3 euler, out Quaternion normalized)
+    {
+        if (!_memoSet || !SameBits(euler, _memoEuler))
+        {
+            _memoSet = true;
+            _memoEuler = euler;
+            _memoRotation = EulerMath.FromEulerDegrees(euler);
+            _memoNormalized = Quaternion.Normalize(_memoRotation);
+        }
+        normalized = _memoNormalized;
+        return _memoRotation;
+    }
+
+    // Bit for bit: -0 and 0 make rotations that differ in the sign of a zero.
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     public Vector3 SampleVector(float t)
     {
         int i = Locate(t, out float u);

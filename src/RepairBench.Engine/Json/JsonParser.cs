@@ -24,10 +24,13 @@ public static class JsonParser
 
     public static JsonNode Parse(string text, string file) => Parse(Encoding.UTF8.GetBytes(text), file);
 
-    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file)
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file) => Parse(utf8, file, duplicateKeys: false);
+
+    /// <summary>As <see cref="Parse(ReadOnlySpan{byte}, string)"/>; with <paramref name="duplicateKeys"/> a key may come twice, and an object's members keep both.</summary>
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file, bool duplicateKeys)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        var reader = new Reader(utf8, file);
+        var reader = new Reader(utf8, file, duplicateKeys);
         reader.SkipSpace();
         if (reader.AtEnd) throw reader.Error(reader.Line, "unexpected end of file");
         var root = reader.ReadValue();
@@ -36,10 +39,11 @@ public static class JsonParser
         return root;
     }
 
-    private ref struct Reader(ReadOnlySpan<byte> text, string file)
+    private ref struct Reader(ReadOnlySpan<byte> text, string file, bool duplicateKeys)
     {
         private readonly ReadOnlySpan<byte> _text = text;
         private readonly string _file = file;
+        private readonly bool _duplicateKeys = duplicateKeys;
         private int _pos;
         private int _depth;
         public int Line = 1;
@@ -103,7 +107,9 @@ public static class JsonParser
                 case (byte)'t': Literal("true"u8); return JsonNode.Bool(_file, line, true);
                 case (byte)'f': Literal("false"u8); return JsonNode.Bool(_file, line, false);
                 case (byte)'n': Literal("null"u8); return JsonNode.Null(_file, line);
-                case (byte)'-' or (>= (byte)'0' and <= (byte)'9'): return JsonNode.Number(_file, line, ReadNumber());
+                case (byte)'-' or (>= (byte)'0' and <= (byte)'9'):
+                    double v = ReadNumber(out bool whole);
+                    return JsonNode.Number(_file, line, v, whole);
                 default: throw Error(line, $"expected a value ({Found()})");
             }
         }
@@ -155,8 +161,9 @@ public static class JsonParser
                 if (_text[_pos] != (byte)'"') throw Error(Line, $"expected a key in double quotes ({Found()})");
                 int keyLine = Line;
                 var key = ReadString();
-                foreach (var kv in members)
-                    if (kv.Key == key) throw Error(keyLine, $"duplicate key \"{key}\" (first on line {kv.Value.Line})");
+                if (!_duplicateKeys)
+                    foreach (var kv in members)
+                        if (kv.Key == key) throw Error(keyLine, $"duplicate key \"{key}\" (first on line {kv.Value.Line})");
                 SkipSpace();
                 if (AtEnd || _text[_pos] != (byte)':') throw Error(Line, $"expected ':' after the key \"{key}\" ({Found()})");
                 _pos++;
@@ -173,19 +180,22 @@ public static class JsonParser
         }
 
         // -?(0|[1-9][0-9]*)(\.[0-9]+)?([eE][+-]?[0-9]+)?
-        private double ReadNumber()
+        private double ReadNumber(out bool whole)
         {
             int start = _pos;
+            whole = true;
             if (_text[_pos] == (byte)'-') _pos++;
             if (Peek() == (byte)'0') _pos++;
             else if (!Digits()) throw BadNumber(start);
             if (Peek() == (byte)'.')
             {
+                whole = false;
                 _pos++;
                 if (!Digits()) throw BadNumber(start);
             }
             if (Peek() is (byte)'e' or (byte)'E')
             {
+                whole = false;
                 _pos++;
                 if (Peek() is (byte)'+' or (byte)'-') _pos++;
                 if (!Digits()) throw BadNumber(start);

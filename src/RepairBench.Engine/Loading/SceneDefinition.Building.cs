@@ -88,7 +88,7 @@ public sealed partial class SceneDefinition
         try
         {
             if (cd.Configured) ((ISceneConfigured)component).Configure(cd.Node, ctx);
-            else if (cd.Apply is { } apply) apply(component);
+            else if (cd.Apply is { } apply) apply(component, ctx);
             else
                 for (int f = 0; f < cd.Fields.Count; f++)
                 {

@@ -32,8 +32,8 @@ public sealed partial class SceneDefinition
         public bool Enabled = true;
         public bool Configured;
         public readonly List<(MemberSetter Setter, ValueMaker Make, JsonNode At)> Fields = [];
-        /// <summary>Sets the component's values in one call, for an engine component the loader reads itself (a rect).</summary>
-        public Action<Component>? Apply;
+        /// <summary>Sets the component's values in one call, for an engine component the loader reads itself (a mesh, a rect).</summary>
+        public Action<Component, BuildContext>? Apply;
     }
 
     private delegate object? ValueMaker(BuildContext ctx);
@@ -95,20 +95,23 @@ public sealed partial class SceneDefinition
 
         if (merged.Get("mesh") is { } mesh)
         {
-            var c = new ComponentDef { Type = typeof(MeshRenderer), Node = mesh };
-            if (MeshShapeOf(mesh) is { } shape) c.Fields.Add((Member(typeof(MeshRenderer), "Shape", mesh), _ => shape, mesh));
-            else
-            {
-                var kind = ParseEnum(typeof(MeshKind), mesh);
-                c.Fields.Add((Member(typeof(MeshRenderer), "Mesh", mesh), _ => kind, mesh));
-            }
+            // Set directly, not through reflection: most objects have a mesh.
+            var shape = MeshShapeOf(mesh);
+            var kind = shape is null ? (MeshKind)ParseEnum(typeof(MeshKind), mesh) : default;
             var matNode = merged.Get("material") ?? merged.Get("color");
-            if (matNode is not null)
+            var material = matNode is null ? null : MaterialMaker(matNode);
+            def.Components.Add(new ComponentDef
             {
-                var make = MaterialMaker(matNode);
-                c.Fields.Add((Member(typeof(MeshRenderer), "Material", matNode), make, matNode));
-            }
-            def.Components.Add(c);
+                Type = typeof(MeshRenderer),
+                Node = mesh,
+                Apply = (c, ctx) =>
+                {
+                    var r = (MeshRenderer)c;
+                    if (shape is not null) r.Shape = shape;
+                    else r.Mesh = kind;
+                    if (material is not null) r.Material = (Material)material(ctx)!;
+                },
+            });
         }
         else if (merged.Get("material") is { } stray) throw Fail(stray, "\"material\" needs a \"mesh\"");
 
@@ -157,14 +160,14 @@ public sealed partial class SceneDefinition
 
     private static JsonNode Without(JsonNode o, string key)
     {
-        var list = new List<KeyValuePair<string, JsonNode>>();
+        var list = new List<KeyValuePair<string, JsonNode>>(o.Members.Count);
         foreach (var kv in o.Members) if (kv.Key != key) list.Add(kv);
         return JsonNode.Object(o.File, o.Line, list);
     }
 
     private static JsonNode Merge(JsonNode baseNode, JsonNode over)
     {
-        var list = new List<KeyValuePair<string, JsonNode>>();
+        var list = new List<KeyValuePair<string, JsonNode>>(baseNode.Members.Count + over.Members.Count);
         foreach (var kv in baseNode.Members)
         {
             var o = over.Get(kv.Key);
@@ -183,7 +186,7 @@ public sealed partial class SceneDefinition
 
     private static JsonNode MergeFlat(JsonNode a, JsonNode b)
     {
-        var list = new List<KeyValuePair<string, JsonNode>>();
+        var list = new List<KeyValuePair<string, JsonNode>>(a.Members.Count + b.Members.Count);
         foreach (var kv in a.Members) list.Add(b.Get(kv.Key) is { } o ? new(kv.Key, o) : kv);
         foreach (var kv in b.Members) if (a.Get(kv.Key) is null) list.Add(kv);
         return JsonNode.Object(b.File, b.Line, list);
@@ -199,7 +202,7 @@ public sealed partial class SceneDefinition
     // Items of two arrays that share a key's value merge, in a's order; b's others follow.
     private static JsonNode MergeByKey(JsonNode a, JsonNode b, string key, Func<JsonNode, JsonNode, JsonNode> merge)
     {
-        var items = new List<JsonNode>();
+        var items = new List<JsonNode>(a.Items.Count + b.Items.Count);
         var used = new bool[b.Items.Count];
         foreach (var ca in a.Items)
         {
@@ -244,7 +247,7 @@ public sealed partial class SceneDefinition
         {
             Type = typeof(UiRect),
             Node = rect,
-            Apply = c =>
+            Apply = (c, _) =>
             {
                 var r = (UiRect)c;
                 if (anchorMin is { } min) r.AnchorMin = min;

@@ -53,10 +53,39 @@ public sealed partial class SceneDefinition
     // One name, as declared (in any case): no numbers, no lists of flags, no spaces around it.
     private static object ParseEnum(Type enumType, JsonNode n)
     {
+        var (names, values) = EnumTable(enumType);
         if (n.Kind == JsonKind.String)
-            foreach (var name in Enum.GetNames(enumType))
-                if (string.Equals(name, n.StringValue, StringComparison.OrdinalIgnoreCase)) return Enum.Parse(enumType, name);
-        throw Fail(n, $"expected one of {string.Join(", ", Enum.GetNames(enumType))}, found {n}");
+            for (int i = 0; i < names.Length; i++)
+                if (string.Equals(names[i], n.StringValue, StringComparison.OrdinalIgnoreCase)) return values[i];
+        throw Fail(n, $"expected one of {string.Join(", ", names)}, found {n}");
+    }
+
+    // A name as a "mesh" would read it. (Enum.TryParse is generic code inside, compiled at run
+    // time in every process, and takes numbers and lists of names too, which no scene means.)
+    private static bool IsEnumName(Type enumType, string name)
+    {
+        foreach (var n in EnumTable(enumType).Names)
+            if (string.Equals(n, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    // The names and values of each enum named in a scene, read once: most objects name a mesh
+    // kind. A class, not a tuple, for the table's value: generic code over a value type is
+    // compiled when first used.
+    private sealed record EnumNames(string[] Names, object[] Values);
+
+    private static readonly Dictionary<Type, EnumNames> EnumTables = [];
+
+    private static EnumNames EnumTable(Type enumType)
+    {
+        lock (EnumTables)
+        {
+            if (EnumTables.TryGetValue(enumType, out var table)) return table;
+            var names = Enum.GetNames(enumType);
+            var values = new object[names.Length];
+            for (int i = 0; i < names.Length; i++) values[i] = Enum.Parse(enumType, names[i]);
+            return EnumTables[enumType] = new EnumNames(names, values);
+        }
     }
 
     private Color ParseColor(JsonNode n)

@@ -43,6 +43,7 @@ public sealed partial class SceneDefinition : ISceneFactory
     private readonly List<ObjectDef> _roots = [];
     private readonly string _contentRoot;
     private string _rootFile = "";
+    private string? _realContentRoot;
     // Set once a whole build has passed every check: later builds may leave roots to be made on use.
     private bool _wholeBuilt;
     private Dictionary<(ObjectDef Owner, JsonNode At), (string Path, ObjectDef Target)> _references = new(ReferenceKey.Comparer);
@@ -134,7 +135,8 @@ public sealed partial class SceneDefinition : ISceneFactory
         if (!File.Exists(full)) throw Refuse(from is null ? "file not found" : $"file not found: {relative}");
         // A link may lead anywhere; what counts is where the file really lies.
         var real = RealPath.Of(full);
-        var root = RealPath.Of(_contentRoot);
+        // The folder itself is looked up once for all its files.
+        var root = _realContentRoot ??= RealPath.Of(_contentRoot);
         if (real is null || root is null || !RealPath.IsInside(real, root))
             throw Refuse($"scene files must lie inside the content folder ({relative} leads outside it)");
         byte[] bytes;
@@ -167,7 +169,7 @@ public sealed partial class SceneDefinition : ISceneFactory
         if (file.Get("shapes") is { } shapes)
             foreach (var (name, sh) in Obj(shapes))
             {
-                if (Enum.TryParse<MeshKind>(name, ignoreCase: true, out _)) throw Fail(sh, $"shape \"{name}\" has the name of a primitive mesh");
+                if (IsEnumName(typeof(MeshKind), name)) throw Fail(sh, $"shape \"{name}\" has the name of a primitive mesh");
                 AddUnique(_shapes, "shape", name, ParseShape(sh), sh);
             }
         if (file.Get("templates") is { } templates)

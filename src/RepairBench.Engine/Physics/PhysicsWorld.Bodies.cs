@@ -34,16 +34,23 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public void PrepareBodies(SceneObject root)
     {
+        PrepareTree(root);
+        ReserveLibraryRoom();
+    }
+
+    private void PrepareTree(SceneObject root)
+    {
         var comps = root.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && !(c.Handle is ColliderBody kept && ReferenceEquals(kept.World, _world))) Prepare(c);
-        for (int i = 0; i < root.ChildCount; i++) PrepareBodies(root.GetChild(i));
+        for (int i = 0; i < root.ChildCount; i++) PrepareTree(root.GetChild(i));
     }
 
     private void Prepare(Collider c)
     {
         var w = EnsureWorld();
         var body = w.CreateRigidBody();
+        NeedsRoom(body);
         body.MotionType = MotionType.Static;
         var e = new ColliderBody(this, w, c, body);
         body.Tag = e;
@@ -63,6 +70,7 @@ public sealed partial class PhysicsWorld
         if (e is null)
         {
             var body = w.CreateRigidBody();
+            NeedsRoom(body);
             e = new ColliderBody(this, w, c, body);
             body.Tag = e;
             body.BeginCollide += e.BeginCollideHandler;
@@ -275,11 +283,25 @@ public sealed partial class PhysicsWorld
         e.BuiltCenter = c.Center;
         var position = t.TransformPoint(c.Center);
         var rotation = t.Rotation;
+        // Each of the library's setters refits the body in its tree (neither wakes it); a body
+        // slid without turning, as a dragged part is, pays for one refit, not two.
+        var body = e.Body;
         e.Owner.EnterLibrary();
-        e.Body.Position = position;
-        e.Body.Orientation = rotation;
+        if (!SameBits(body.Position, position)) body.Position = position;
+        if (!SameBits(body.Orientation, rotation)) body.Orientation = rotation;
         e.Owner.LeaveLibrary();
     }
+
+    private static bool SameBits(JVector a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(JQuaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void RemoveContacts(ColliderBody e)
     {

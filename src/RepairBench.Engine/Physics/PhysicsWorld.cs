@@ -4,6 +4,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using RepairBench.Engine.Scene;
 using JWorld = Jitter2.World;
 
 namespace RepairBench.Engine.Physics;
@@ -66,8 +67,13 @@ public sealed partial class PhysicsWorld
     /// contacts, a new world's first pairs); this keeps that apart from what the game allocates.
     /// </summary>
     public long LibraryAllocatedBytes { get; private set; }
-    /// <summary>Stopwatch ticks spent in the physics library's own world steps since the loop began.</summary>
+    /// <summary>Stopwatch ticks spent in the physics library's own world steps while <see cref="TimesLibraryStep"/> was set.</summary>
     public long LibraryStepTicks { get; private set; }
+    /// <summary>
+    /// Whether the library's steps are timed into <see cref="LibraryStepTicks"/>. Off unless a
+    /// benchmark asks: two clock reads a step are a share of a small level's frame.
+    /// </summary>
+    public bool TimesLibraryStep { get; set; }
     private long _libraryMark;
     private int _libraryDepth;
 
@@ -231,10 +237,15 @@ public sealed partial class PhysicsWorld
         if (w is null) return;
         _contacts.Clear();
         w.Gravity = Gravity;
+        ReserveLibraryRoom();
         EnterLibrary();
-        long started = Stopwatch.GetTimestamp();
-        w.Step(dt, false);
-        LibraryStepTicks += Stopwatch.GetTimestamp() - started;
+        if (TimesLibraryStep)
+        {
+            long started = Stopwatch.GetTimestamp();
+            w.Step(dt, false);
+            LibraryStepTicks += Stopwatch.GetTimestamp() - started;
+        }
+        else w.Step(dt, false);
         LeaveLibrary();
         _stepCount++;
         WriteBackMovedBodies();
@@ -267,6 +278,7 @@ public sealed partial class PhysicsWorld
             // A table of pairs grown by the last scene starts small again, as a new world's does.
             PairTable.Shrink(_world);
         }
+        ForgetLibraryRoom();
         _nextId = 0;
         _stepCount = 0;
     }
@@ -285,6 +297,12 @@ public sealed partial class PhysicsWorld
 
     private void WriteBackMovedBodies()
     {
+        // Bodies under one parent (the balls of a level) share its inverse, worked out once a
+        // step, not once a body; the parent's version tells whether it moved in between.
+        Transform? parent = null;
+        int parentVersion = 0;
+        Matrix4x4 toParent = default;
+        Quaternion toParentRotation = default;
         for (int i = 0; i < _moving.Count; i++)
         {
             var e = _moving[i];
@@ -303,11 +321,19 @@ public sealed partial class PhysicsWorld
             Vector3 pos = body.Position;
             pos -= Vector3.Transform(e.BuiltCenter * e.Scale, rot);
             var t = e.Collider.Transform;
-            if (t.Parent is null) t.SetLocalPose(pos, rot);
+            var p = t.Parent;
+            if (p is null) t.SetLocalPose(pos, rot);
             else
             {
-                t.Position = pos;
-                t.Rotation = rot;
+                if (!ReferenceEquals(p, parent) || p.Version != parentVersion)
+                {
+                    parent = p;
+                    parentVersion = p.Version;
+                    toParent = p.WorldToLocal;
+                    toParentRotation = Quaternion.Inverse(p.Rotation);
+                }
+                // As setting the world position and then the world rotation would, in one change.
+                t.SetLocalPose(Vector3.Transform(pos, toParent), toParentRotation * rot);
             }
             // The world moved it, not game code: nothing to push back next sync.
             e.SeenVersion = t.Version;

@@ -46,7 +46,35 @@ public sealed partial class Camera : Component, ISceneChecked
 
     public Matrix4x4 Projection => Pose.Projection;
 
-    public Vector3 WorldToScreenPoint(Vector3 world) => Pose.WorldToScreen(world);
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var pose = Pose;
+        if (!_projectedSet || !SameBits(pose, _projected))
+        {
+            _projected = pose;
+            _projectedSet = true;
+            _viewProjection = pose.View * pose.Projection;
+            _projectedForward = pose.Forward;
+        }
+        return pose.WorldToScreen(world, _viewProjection, _projectedForward);
+    }
+
+    // The last pose projected through, with its matrices: a drag, a press and the placement
+    // checks project many points a frame through a camera that seldom moves.
+    private CameraPose _projected;
+    private bool _projectedSet;
+    private Matrix4x4 _viewProjection;
+    private Vector3 _projectedForward;
+
+    // Bit for bit, so that a pose differing only in the sign of a zero is worked out afresh.
+    private static bool SameBits(in CameraPose a, in CameraPose b) =>
+        Bits(a.Position.X) == Bits(b.Position.X) && Bits(a.Position.Y) == Bits(b.Position.Y) && Bits(a.Position.Z) == Bits(b.Position.Z)
+        && Bits(a.Rotation.X) == Bits(b.Rotation.X) && Bits(a.Rotation.Y) == Bits(b.Rotation.Y)
+        && Bits(a.Rotation.Z) == Bits(b.Rotation.Z) && Bits(a.Rotation.W) == Bits(b.Rotation.W)
+        && Bits(a.FieldOfView) == Bits(b.FieldOfView) && Bits(a.Near) == Bits(b.Near) && Bits(a.Far) == Bits(b.Far)
+        && a.Width == b.Width && a.Height == b.Height;
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     public Ray ScreenPointToRay(Vector2 screen)
     {

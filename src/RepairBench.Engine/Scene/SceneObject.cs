@@ -49,6 +49,8 @@ public sealed class SceneObject
     public int ChildCount { get { EnsureBuilt(); return _children.Count; } }
     public IReadOnlyList<SceneObject> Children { get { EnsureBuilt(); return _children; } }
     public IReadOnlyList<Component> Components { get { EnsureBuilt(); return _components; } }
+    /// <summary>The components as the list itself, for the engine's walks: no interface call per entry.</summary>
+    internal List<Component> ComponentItems { get { EnsureBuilt(); return _components; } }
 
     // The children made so far, without making a deferred subtree.
     internal List<SceneObject> ChildList => _children;

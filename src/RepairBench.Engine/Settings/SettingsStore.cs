@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using RepairBench.Engine.Json;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Platform;
 
@@ -117,15 +118,23 @@ public sealed class SettingsStore
         var dropped = new List<string>();
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            // The game's own reader: the framework's costs a start its first use. A key given twice
+            // takes its last value, as a hand-edited file means.
+            var root = JsonParser.Parse(bytes, path, duplicateKeys: true);
+            if (root.Kind != JsonKind.Object) throw new FormatException("not a JSON object");
+            foreach (var (name, value) in root.Members)
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) s._values[p.Name] = v;
-                else dropped.Add(p.Name);
+                if (value.TryGetInt32(out var v)) s._values[name] = v;
+                else dropped.Add(name);
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (JsonParseException e)
+        {
+            s._values.Clear();
+            s.SetAside($"line {e.Line}: {e.Reason}");
+            return s;
+        }
+        catch (FormatException e)
         {
             s._values.Clear();
             s.SetAside(e.Message);

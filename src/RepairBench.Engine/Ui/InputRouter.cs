@@ -45,7 +45,7 @@ internal sealed class InputRouter(GameLoop loop)
         var target = _dragTarget;
         if (target is null) return;
         if (!_loop.Input.PointerHeld || target.IsDestroyed || !target.ActiveInHierarchy) { _dragTarget = null; return; }
-        var comps = target.Components;
+        var comps = target.ComponentItems;
         for (int i = 0, n = comps.Count; i < n && i < comps.Count; i++)
         {
             if (comps[i] is IDragStepHandler h && comps[i] is Behaviour b && b.Started && b.IsActiveAndEnabled) h.DragStep();
@@ -148,11 +148,22 @@ internal sealed class InputRouter(GameLoop loop)
     private void HitWalk(SceneObject o, Vector2 p, int sortOrder, ref int sequence, ref Button? best, ref int bestOrder, ref bool bestBlocks)
     {
         if (!o.ActiveInHierarchy) return;
-        var rect = o.GetComponent<UiRect>();
+        // The first of each kind, as a lookup per kind would find them, in one pass.
+        UiRect? rect = null;
+        Button? button = null;
+        Image? image = null;
+        var comps = o.ComponentItems;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiRect r: rect ??= r; break;
+                case Button b: button ??= b; break;
+                case Image m: image ??= m; break;
+            }
+        }
         if (rect is not null)
         {
-            var button = o.GetComponent<Button>();
-            var image = o.GetComponent<Image>();
             bool isButton = button is not null && button.IsActiveAndEnabled && button.Interactable;
             bool blocks = isButton || (image is not null && image.IsActiveAndEnabled && image.BlocksPointer);
             // Later elements draw over earlier ones; a higher sort order draws over any lower one.

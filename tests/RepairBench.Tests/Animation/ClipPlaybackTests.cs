@@ -93,6 +93,30 @@ public class ClipPlaybackTests
     }
 
     [Fact]
+    public void AHeldTurnComesBackAfterGameCodeMovesItAndCopiesSharingTheClipKeepTheirOwn()
+    {
+        var rig = new AnimationRig("""
+            { "states": { "Turn": { "clip": "turn" } },
+              "clips": { "turn": { "tracks": [ { "target": "Arm/Head", "property": "rotation", "keys": [[0, [0, 0, 0]], [0.5, [0, 90, 0]]] } ] } } }
+            """);
+        rig.Step(15);
+        var head = rig.Head;
+        // The copy shares the authored track and samples it at other times than the original, frame after frame.
+        var copy = rig.World.Scene.Spawn(rig.Root, Vector3.Zero, Quaternion.Identity).FindPath("Arm/Head")!.Transform;
+        for (int frame = 1; frame <= 30; frame++)
+        {
+            rig.Step();
+            AssertRotation(new Vector3(0, MathF.Min(90f, (15 + frame) * 3f), 0), head.LocalRotation);
+            AssertRotation(new Vector3(0, MathF.Min(90f, frame * 3f), 0), copy.LocalRotation);
+        }
+
+        // Held at its end, the pose is put back the frame after game code turned it.
+        head.LocalRotation = Quaternion.Identity;
+        rig.Step();
+        AssertRotation(new Vector3(0, 90, 0), head.LocalRotation);
+    }
+
+    [Fact]
     public void AdvancingAllocatesNothing()
     {
         var rig = new AnimationRig("""

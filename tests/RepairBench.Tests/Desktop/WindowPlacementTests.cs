@@ -34,6 +34,8 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData("""{"x": 1, "y": 2, "width": 800, "height": 600, "fullscreen": "yes"}""")]
     [InlineData("""{"x": 1, "y": 2, "width": 0, "height": 600, "fullscreen": false}""")]
     [InlineData("""{"x": 1.5, "y": 2, "width": 800, "height": 600, "fullscreen": false}""")]
+    [InlineData("""{"x": 1e2, "y": 2, "width": 800, "height": 600, "fullscreen": false}""")]
+    [InlineData("""{"x": 1, "x": 2, "y": 2, "width": 800, "height": 600, "fullscreen": false}""")]
     public void An_unusable_file_gives_the_default_place_with_one_error_line(string text)
     {
         var path = Path.Combine(_dir, "window.json");

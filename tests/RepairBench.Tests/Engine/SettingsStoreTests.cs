@@ -63,6 +63,20 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 1));
     }
 
+    [Theory]
+    [InlineData("{\"totallevels\": 2, \"totallevels\": 3}", 3)]
+    [InlineData("\uFEFF{ \"totallevels\": -0, }", 0)]
+    [InlineData("{\"totallevels\": 2147483647}", int.MaxValue)]
+    public void A_hand_edited_file_is_read_as_meant(string content, int expected)
+    {
+        var file = PathOf("settings.json");
+        File.WriteAllText(file, content);
+        var log = new DebugLog();
+        Assert.Equal(expected, SettingsStore.Open(file, log).GetInt("totallevels", 1));
+        Assert.Empty(log.Lines);
+        Assert.False(File.Exists(file + ".corrupt"));
+    }
+
     [Fact]
     public void A_write_interrupted_before_the_rename_leaves_the_old_file_loadable()
     {

@@ -1,24 +1,21 @@
 using System.Runtime.CompilerServices;
+using RepairBench.Engine.Input;
 
 namespace RepairBench.Tests.Flow;
 
 /// <summary>
-/// The every-frame steps of the game scene allocate nothing once play has settled. Each check
-/// lets a few seconds pass first: the physics library grows shared pools the first time a
-/// process needs them (bodies falling asleep among them), and which test gets there first
-/// depends on the order the tests run in.
+/// The every-frame steps of the game scene allocate nothing once play has settled, inside the
+/// physics library as well: it is given room for a level's bodies and contacts where the level
+/// starts, and is taken once through its first-use set-up on each thread before its first step.
 /// </summary>
 [Collection(Tools.ClassWideState.Name)]
 public sealed class GameSteadyPlayTests : ClassWideStateTest
 {
-    // Without what the physics library allocates inside its own code: its class-wide pools are
-    // shared with tests on other threads, and the physics world counts its allocations apart.
     private static long AllocatedOver(RealGame game, int frames)
     {
-        long library = game.Scene.Physics.LibraryAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         game.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before - (game.Scene.Physics.LibraryAllocatedBytes - library);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public static TheoryData<int> CycleLevels() => new(Enumerable.Range(1, 20));
@@ -29,43 +26,77 @@ public sealed class GameSteadyPlayTests : ClassWideStateTest
 
     /// <summary>
     /// Every handler a level runs in play (drags, snaps, bursts, sounds, taps, balls, the cut, the
-    /// win, the dialog) allocates nothing. The Play frame, which switches the level on and makes
-    /// its bodies and bursts, is not counted, nor what the physics library allocates inside its
-    /// own step for its world's and bodies' collections the first time they are needed (kept
-    /// apart by the physics world and reported by the benchmark). The level is played once first
-    /// so that compiling its code and the process's first static set-up are not counted either.
-    /// The player has won before: after the first win of a fresh install the store holds one
-    /// key more.
+    /// win, the dialog) allocates nothing, the physics library included: in a new world, and again
+    /// after a reload in the same world, emptied and filled anew. The Play frame, which switches
+    /// the level on and makes its bodies and bursts, is not counted. The level is played once
+    /// first in another game, so that compiling its code and the process's first static set-up are
+    /// not counted either. The player has won before: after the first win of a fresh install the
+    /// store holds one key more.
     /// </summary>
     [Theory]
     [MemberData(nameof(CycleLevels))]
     public void Playing_a_level_to_its_win_and_waiting_in_the_complete_dialog_allocates_nothing_after_Play(int level)
     {
-        PlayToWin(level);
-        var (won, allocated) = PlayToWin(level);
+        PlayToWin(new PlayedGame(level));
+        var game = new PlayedGame(level);
+        var (won, allocated) = PlayToWin(game);
 
         Assert.True(won, $"level {level} was not won by its replay");
         Assert.Equal(0, allocated);
+
+        game.Reload();
+        var (wonAgain, allocatedAgain) = PlayToWin(game);
+
+        Assert.True(wonAgain, $"level {level} was not won by its replay after a reload");
+        Assert.Equal(0, allocatedAgain);
     }
 
-    private static (bool Won, long Allocated) PlayToWin(int level)
+    /// <summary>A game fed by a level's winning replay, which a reload starts over at the reload's frame.</summary>
+    private sealed class PlayedGame : IInputSource
     {
-        Tools.ClassWideState.Reset();
-        var replay = ReplayInput.Load(WinReplay(level));
-        var game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level, ["Tutorial"] = 1 }, replay);
-        replay.Loop = game.Loop;
+        public readonly int Level;
+        private long _start;
+        public readonly ReplayInput Replay;
+        public readonly RealGame Game;
+
+        public PlayedGame(int level)
+        {
+            Level = level;
+            Tools.ClassWideState.Reset();
+            Replay = ReplayInput.Load(WinReplay(level));
+            Game = new RealGame(new Dictionary<string, int> { ["totallevels"] = level, ["Tutorial"] = 1 }, this);
+            Replay.Loop = Game.Loop;
+        }
+
+        /// <summary>The replay's frame the game is at.</summary>
+        public long Frame => Game.Loop.Frame - _start;
+
+        public void Poll(long frame, List<InputEvent> into) => Replay.Poll(frame - _start, into);
+
+        /// <summary>Back to the menu of the same level, in the same physics world, emptied.</summary>
+        public void Reload()
+        {
+            Tools.ClassWideState.Reset();
+            Game.Store.SetInt("totallevels", Level);
+            Game.Loop.RequestSceneReload();
+            Game.Step();
+            _start = Game.Loop.Frame;
+        }
+    }
+
+    private static (bool Won, long Allocated) PlayToWin(PlayedGame played)
+    {
+        var (game, replay) = (played.Game, played.Replay);
         Assert.IsType<ReplayInput.Click>(replay.Entries[0]);
         long playFrame = replay.Entries[0].Frame;
-        game.Step((int)playFrame + 1);
-        Assert.True(game.Shown($"AllLevels/Level{level:00}"));
+        while (played.Frame <= playFrame) game.Step();
+        Assert.True(game.Shown($"AllLevels/Level{played.Level:00}"));
 
         var dialog = game.Get("GameCompleteDialouge");
-        var physics = game.Scene.Physics;
-        long library = physics.LibraryAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2400 && !(dialog.ActiveInHierarchy && game.Loop.Frame > replay.LastFrame); i++) game.Step();
+        for (int i = 0; i < 2400 && !(dialog.ActiveInHierarchy && played.Frame > replay.LastFrame); i++) game.Step();
         game.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         return (dialog.ActiveInHierarchy, allocated);
     }
 

@@ -43,12 +43,9 @@ public sealed class SteadyPlayTests
         });
         world.Step(200);
 
-        // The physics library keeps class-wide pools that tests on other threads share, so its
-        // own allocations depend on what runs alongside; the physics world counts them apart.
-        long library = world.Scene.Physics.LibraryAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         world.Step(500);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (world.Scene.Physics.LibraryAllocatedBytes - library);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
     }

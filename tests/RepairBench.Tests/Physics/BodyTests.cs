@@ -166,6 +166,64 @@ public sealed class BodyTests
         Assert.True(world.Get("Piece").Transform.Position.X > 0.5f, "the cutter pushes the piece along");
     }
 
+    [Theory]
+    // What game code does to a plank (4 long along x) between steps; where a ray from above finds it then.
+    [InlineData("slid", 2.5f, true)]
+    [InlineData("slid", -1.5f, false)]
+    [InlineData("turned", 0f, true)]
+    [InlineData("turned", 1.5f, false)]
+    [InlineData("slid and turned", 2f, false)]
+    [InlineData("slid and turned", 1f, true)]
+    public void A_plank_moved_by_code_is_found_where_it_was_put(string move, float rayX, bool hits)
+    {
+        var world = new TestWorld(scene =>
+        {
+            var plank = scene.CreateObject("Plank");
+            plank.AddComponent<BoxCollider>().Size = new Vector3(4, 0.2f, 0.4f);
+        });
+        world.Step(2);
+        var t = world.Get("Plank").Transform;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            // A little more every frame, so that the body is pushed each step, the last time with the final pose.
+            float k = frame / 10f;
+            switch (move)
+            {
+                case "slid": t.Position = new Vector3(k, 0, 0); break;
+                case "turned": t.Rotation = Quaternion.Slerp(Quaternion.Identity, turn, k); break;
+                default: t.SetLocalPose(new Vector3(k, 0, 0), Quaternion.Slerp(Quaternion.Identity, turn, k)); break;
+            }
+            world.Step();
+        }
+        world.Step(2);
+        Assert.Equal(hits, world.Scene.Physics.Raycast(new Vector3(rayX, 5, 0), -Vector3.UnitY, 10, out _));
+    }
+
+    [Fact]
+    public void A_simulated_body_written_back_after_its_simulated_parent_is_where_the_world_has_it()
+    {
+        // The write-back meets a sibling before the parent and this body after it, so the parent
+        // moves between the two write-backs under it in every step.
+        var world = new TestWorld(scene =>
+        {
+            var before = Ball(scene, "Before", new Vector3(-1, 10, 0));
+            Simulate(before);
+            var parent = Ball(scene, "Parent", new Vector3(0, 10, 0));
+            Simulate(parent);
+            var after = Ball(scene, "After", new Vector3(1, 10, 0));
+            Simulate(after);
+            before.SetParent(parent);
+            after.SetParent(parent);
+        });
+        world.Step(30);
+
+        // Side by side in free fall, the parent and the body after it fall together.
+        float y = world.Get("Parent").Transform.Position.Y;
+        Assert.True(y < 9f, $"the parent fell to {y}");
+        Assert.Equal(y, world.Get("Parent/After").Transform.Position.Y, 1e-3f);
+    }
+
     [Fact]
     public void Simulated_object_keeps_its_collider_offset_and_scale()
     {

@@ -62,6 +62,34 @@ public sealed class PairTableTests
         Assert.Equal((PairTable.StartSlots, 1), world.Scene.Physics.PairTableSize);
     }
 
+    [Fact]
+    public void A_level_of_many_bodies_gets_room_for_four_pairs_a_body_where_it_starts()
+    {
+        // 40 balls and the floor, their bodies made as a level's are before it is switched on,
+        // and the library's null body: room for 4 × 42 pairs, in 512 slots.
+        var world = new TestWorld(scene =>
+        {
+            var level = scene.CreateObject("Level");
+            level.SetActive(false);
+            var floor = scene.CreateObject("Floor", level);
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+            for (int i = 0; i < 40; i++)
+            {
+                var ball = scene.CreateObject("Ball" + i, level);
+                ball.Transform.Position = new Vector3(i % 8 - 4, 0.25f, i / 8 - 2);
+                ball.AddComponent<SphereCollider>().Radius = 0.25f;
+                Simulate(ball);
+            }
+            scene.Physics.PrepareBodies(level);
+            level.SetActive(true);
+        });
+        world.Step(30);
+
+        Assert.True(PairTable.Found, "the library's pair table is not laid out as expected");
+        Assert.Equal((512, 40), world.Scene.Physics.PairTableSize);
+    }
+
     private const int Side = 7;
 
     private static TestWorld Pile() => new(BuildPile);

@@ -65,12 +65,9 @@ public sealed class PhysicsLifecycleTests
         world.Step(150);
         for (int i = 0; i < 200; i++) PlayStep(i);
         int exitsBefore = gate.Exited;
-        // The physics library's class-wide pools are shared with tests on other threads; its own
-        // allocations are counted apart by the physics world.
-        long library = physics.LibraryAllocatedBytes;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 200; i < 400; i++) PlayStep(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before - (physics.LibraryAllocatedBytes - library);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(gate.Exited > exitsBefore, "the drifter kept crossing the gate");
         Assert.Equal(0, allocated);

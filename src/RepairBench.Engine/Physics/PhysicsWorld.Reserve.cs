@@ -1,0 +1,53 @@
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace RepairBench.Engine.Physics;
+
+// Room in the library's own collections for the bodies the world has made; see LibraryReserve.
+public sealed partial class PhysicsWorld
+{
+    // Bodies made since room was last made for them.
+    private readonly List<JBody> _roomless = new(256);
+    // What room was last made for, in bodies and contacts; 0 while nothing was reserved.
+    private int _roomBodies;
+    private int _roomPairs;
+
+    private void NeedsRoom(JBody body) => _roomless.Add(body);
+
+    /// <summary>
+    /// Makes room for the bodies made since the last time: at a level's start, or at the first
+    /// step after colliders came in. Every body is given room again only when the world outgrew
+    /// what it had room for, which happens a few times at most since room is rounded up.
+    /// </summary>
+    private void ReserveLibraryRoom()
+    {
+        var w = _world;
+        if (w is null) return;
+        if (_roomless.Count > 0) PairTable.Fit(w, PairTable.PairsPerBody * w.RigidBodies.Count);
+        int bodies = LibraryReserve.RoomFor(w.RigidBodies.Count);
+        // Every contact is a candidate pair of two bodies, and the pair table grows (and everything
+        // with it) past half its slots.
+        int pairs = Math.Min(w.DynamicTree.HashSetInfo.TotalSize / 2, bodies * (bodies - 1) / 2);
+        bool outgrown = bodies > _roomBodies || pairs > _roomPairs;
+        if (!outgrown && _roomless.Count == 0) return;
+        EnterLibrary();
+        LibraryRehearsal.RunOnce();
+        if (outgrown)
+        {
+            _roomBodies = Math.Max(bodies, _roomBodies);
+            _roomPairs = Math.Max(pairs, _roomPairs);
+            LibraryReserve.ReserveWorld(w, _roomBodies, _roomPairs);
+            LibraryReserve.ReserveBodies(w, _roomBodies, _roomPairs);
+        }
+        else
+        {
+            // New bodies took islands from the pool, which is topped up.
+            LibraryReserve.ReserveWorld(w, _roomBodies, _roomPairs);
+            for (int i = 0; i < _roomless.Count; i++) LibraryReserve.ReserveBody(_roomless[i], _roomBodies, _roomPairs);
+        }
+        _roomless.Clear();
+        LeaveLibrary();
+    }
+
+    /// <summary>The world was emptied: the next scene's bodies are new, and its collections keep their room.</summary>
+    private void ForgetLibraryRoom() => _roomless.Clear();
+}

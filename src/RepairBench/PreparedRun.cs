@@ -2,6 +2,7 @@ using System.Runtime.ExceptionServices;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Loading;
+using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
 using RepairBench.Game;
 
@@ -18,8 +19,10 @@ internal sealed record PreparedRun(SceneDefinition Scene, GameLoop Loop, ReplayI
     public static PreparedRun? Prepare(Options options, out string? error)
     {
         error = null;
-        // Here, off the window's thread while it opens; headless, before the first frame.
-        ConsoleWarmUp.Run();
+        // Here, off the window's thread while it opens; headless, before the first frame. It costs
+        // a headless start about 18 ms, so a run that cannot play does without: headless with no
+        // input never leaves the menu.
+        if (!options.CheckScene && (!options.Headless || options.Replay is not null || options.Autoplay)) ConsoleWarmUp.Run();
         try
         {
             var scene = GameContent.LoadScene(options.Scene, options.Content);
@@ -67,7 +70,13 @@ internal sealed record PreparedRun(SceneDefinition Scene, GameLoop Loop, ReplayI
                 try
                 {
                     _run = Prepare(options, out _error);
-                    if (_run is not null) MakeShownMeshes(_run.Loop.Scene);
+                    if (_run is not null)
+                    {
+                        MakeShownMeshes(_run.Loop.Scene);
+                        // The physics library's first-use code, compiled here rather than on the
+                        // game's thread in the menu's first physics step (some 30 ms).
+                        PhysicsWorld.RehearseLibrary();
+                    }
                 }
                 catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
             })

@@ -19,7 +19,7 @@ public sealed class JsonNode
     public bool IsWholeNumberText { get; }
     public string? StringValue { get; }
     public IReadOnlyList<JsonNode> Items => _items ?? (IReadOnlyList<JsonNode>)System.Array.Empty<JsonNode>();
-    /// <summary>Members in document order; keys are unique unless the parser was told to keep duplicates.</summary>
+    /// <summary>Members in document order; keys are unique unless a lenient parse kept duplicates.</summary>
     public IReadOnlyList<KeyValuePair<string, JsonNode>> Members => _members ?? (IReadOnlyList<KeyValuePair<string, JsonNode>>)System.Array.Empty<KeyValuePair<string, JsonNode>>();
 
     private readonly List<JsonNode>? _items;

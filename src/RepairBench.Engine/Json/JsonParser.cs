@@ -24,13 +24,17 @@ public static class JsonParser
 
     public static JsonNode Parse(string text, string file) => Parse(Encoding.UTF8.GetBytes(text), file);
 
-    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file) => Parse(utf8, file, duplicateKeys: false);
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file) => Parse(utf8, file, lenient: false);
 
-    /// <summary>As <see cref="Parse(ReadOnlySpan{byte}, string)"/>; with <paramref name="duplicateKeys"/> a key may come twice, and an object's members keep both.</summary>
-    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file, bool duplicateKeys)
+    /// <summary>
+    /// As <see cref="Parse(ReadOnlySpan{byte}, string)"/>; <paramref name="lenient"/> reads a data file
+    /// whose reader takes what it can use: a key may come twice (an object's members keep both), and
+    /// a number beyond a double's range reads as an infinity instead of failing the whole file.
+    /// </summary>
+    public static JsonNode Parse(ReadOnlySpan<byte> utf8, string file, bool lenient)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        var reader = new Reader(utf8, file, duplicateKeys);
+        var reader = new Reader(utf8, file, lenient);
         reader.SkipSpace();
         if (reader.AtEnd) throw reader.Error(reader.Line, "unexpected end of file");
         var root = reader.ReadValue();
@@ -39,11 +43,11 @@ public static class JsonParser
         return root;
     }
 
-    private ref struct Reader(ReadOnlySpan<byte> text, string file, bool duplicateKeys)
+    private ref struct Reader(ReadOnlySpan<byte> text, string file, bool lenient)
     {
         private readonly ReadOnlySpan<byte> _text = text;
         private readonly string _file = file;
-        private readonly bool _duplicateKeys = duplicateKeys;
+        private readonly bool _lenient = lenient;
         private int _pos;
         private int _depth;
         public int Line = 1;
@@ -161,7 +165,7 @@ public static class JsonParser
                 if (_text[_pos] != (byte)'"') throw Error(Line, $"expected a key in double quotes ({Found()})");
                 int keyLine = Line;
                 var key = ReadString();
-                if (!_duplicateKeys)
+                if (!_lenient)
                     foreach (var kv in members)
                         if (kv.Key == key) throw Error(keyLine, $"duplicate key \"{key}\" (first on line {kv.Value.Line})");
                 SkipSpace();
@@ -205,7 +209,7 @@ public static class JsonParser
             Span<char> chars = digits.Length <= 128 ? stackalloc char[digits.Length] : new char[digits.Length];
             for (int i = 0; i < digits.Length; i++) chars[i] = (char)digits[i];
             double v = double.Parse(chars, NumberStyles.Float, CultureInfo.InvariantCulture);
-            if (!double.IsFinite(v)) throw Error(Line, $"number {new string(chars)} is out of range");
+            if (!double.IsFinite(v) && !_lenient) throw Error(Line, $"number {new string(chars)} is out of range");
             return v;
         }
 

@@ -56,6 +56,11 @@ public sealed partial class Transform
 
     private void DisplayChanged()
     {
+        // A transform already marked has its whole subtree marked: a mark is cleared only by
+        // reading the drawing matrix, which clears the ancestors' first, and every change marks
+        // the subtree below it. A pose animated every frame headless, where nothing draws, or
+        // twice between draws, walks no further than the first mark.
+        if (_displayDirty) return;
         _displayDirty = true;
         var children = Owner.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.DisplayChanged();

@@ -119,8 +119,9 @@ public sealed class SettingsStore
         try
         {
             // The game's own reader: the framework's costs a start its first use. A key given twice
-            // takes its last value, as a hand-edited file means.
-            var root = JsonParser.Parse(bytes, path, duplicateKeys: true);
+            // takes its last value, as a hand-edited file means; a number no integer can hold is
+            // one bad value, not a bad file.
+            var root = JsonParser.Parse(bytes, path, lenient: true);
             if (root.Kind != JsonKind.Object) throw new FormatException("not a JSON object");
             foreach (var (name, value) in root.Members)
             {

@@ -40,6 +40,41 @@ public sealed class FeedbackPlumbingTests
         Assert.False(parent.Transform.HasDisplayPose);
     }
 
+    [Fact]
+    public void Display_poses_changed_between_draws_reach_every_descendant_drawn_later()
+    {
+        SceneObject top = null!, middle = null!, bottom = null!;
+        var world = new TestWorld(s =>
+        {
+            top = s.CreateObject("Top");
+            middle = s.CreateObject("Middle", top);
+            bottom = s.CreateObject("Bottom", middle);
+            bottom.Transform.LocalPosition = new Vector3(0, 0, 1);
+        });
+        world.Step();
+        Vector3 Drawn(SceneObject o) => o.Transform.DisplayToWorld.Translation;
+
+        // Twice before anything is drawn: the second pose is the one drawn.
+        top.Transform.SetDisplayPose(new Vector3(1, 0, 0), Vector3.One, Quaternion.Identity);
+        top.Transform.SetDisplayPose(new Vector3(2, 0, 0), Vector3.One, Quaternion.Identity);
+        Assert.Equal(new Vector3(2, 0, 1), Drawn(bottom));
+
+        // Only the top drawn in between, then the top and the middle posed.
+        top.Transform.SetDisplayPose(new Vector3(3, 0, 0), Vector3.One, Quaternion.Identity);
+        Assert.Equal(new Vector3(3, 0, 0), Drawn(top));
+        top.Transform.SetDisplayPose(new Vector3(4, 0, 0), Vector3.One, Quaternion.Identity);
+        middle.Transform.SetDisplayPose(new Vector3(0, 1, 0), Vector3.One, Quaternion.Identity);
+        Assert.Equal(new Vector3(4, 1, 1), Drawn(bottom));
+
+        // A change of the world pose, then the poses cleared bottom up.
+        middle.Transform.LocalPosition = new Vector3(0, 0, 5);
+        Assert.Equal(new Vector3(4, 1, 6), Drawn(bottom));
+        middle.Transform.ClearDisplayPose();
+        Assert.Equal(new Vector3(4, 0, 6), Drawn(bottom));
+        top.Transform.ClearDisplayPose();
+        Assert.Equal(bottom.Transform.LocalToWorld, bottom.Transform.DisplayToWorld);
+    }
+
     public static TheoryData<string, float, bool> Bursts() => new()
     {
         // what happens to a burst that switches itself off (lifetime 0.5 s), after how long, on or off then

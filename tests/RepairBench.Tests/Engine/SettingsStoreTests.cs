@@ -45,6 +45,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("{\"totallevels\": \"three\"}")]
     [InlineData("{\"totallevels\": 3.5}")]
     [InlineData("{\"totallevels\": 99999999999}")]
+    [InlineData("{\"totallevels\": 1e400}")]
     [InlineData("\u0000\u0001garbage")]
     public void Corrupt_file_gives_defaults_one_error_and_is_kept_aside(string content)
     {
@@ -61,6 +62,21 @@ public sealed class SettingsStoreTests : IDisposable
 
         s.SetInt("totallevels", 2);
         Assert.Equal(2, SettingsStore.Open(file, new DebugLog()).GetInt("totallevels", 1));
+    }
+
+    [Theory]
+    [InlineData("{\"totallevels\": 3, \"CurrentLevel\": 1e400}")]
+    [InlineData("{\"totallevels\": 3, \"CurrentLevel\": 7.0}")]
+    public void A_bad_value_is_dropped_and_the_other_keys_are_kept(string content)
+    {
+        var file = PathOf("settings.json");
+        File.WriteAllText(file, content);
+        var log = new DebugLog();
+        var s = SettingsStore.Open(file, log);
+        Assert.Equal(3, s.GetInt("totallevels", 1));
+        Assert.Equal(1, s.GetInt("CurrentLevel", 1));
+        Assert.Contains("\"CurrentLevel\"", Assert.Single(log.Lines).Text);
+        Assert.Equal(content, File.ReadAllText(file + ".corrupt"));
     }
 
     [Theory]

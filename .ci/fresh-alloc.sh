@@ -38,10 +38,8 @@ play = json.loads(open(replay).readline())["frame"]
 assert "GameCompleteDialouge" in json.load(open(dump))["active"], f"fresh-alloc: level {level} was not won"
 assert open(settings).read().startswith("{\n"), f"fresh-alloc: level {level}: the win's settings write did not land"
 played = [f for f in frames if f["frame"] > play]
-# The physics library's own bytes count too: they are part of alloc_bytes.
 bad = [(f["frame"], f["alloc_bytes"], f["physics_lib_bytes"]) for f in played if f["alloc_bytes"] != 0]
 assert not bad, f"fresh-alloc: level {level}: frames allocating (frame, bytes, of them in the physics library): {bad[:10]}"
-print(f"fresh-alloc: level {level} won; frames {played[0]['frame']} to {played[-1]['frame']} allocate 0 bytes "
-      f"({sum(f['physics_lib_bytes'] for f in played)} in the physics library)")
+print(f"fresh-alloc: level {level} won; frames {played[0]['frame']} to {played[-1]['frame']} allocate 0 bytes, the physics library's included")
 PY
 done

@@ -390,7 +390,7 @@ say "the kit scene: kit meshes and decals drawn without allocating; $(grep -m 1 
 # ---- frame statistics: steady play in the window allocates nothing ---------------------------
 # Play, the first strap placed (code run for the first time in the process may allocate then),
 # then from frame 100 on: the countdown ticking and the second strap dragged onto a slot it does
-# not fit; none of those frames may allocate on the main thread outside the physics library.
+# not fit; none of those frames may allocate on the main thread, inside the physics library included.
 cat >"$work/steady.jsonl" <<'EOF'
 {"frame": 30, "click": "MainMenuUI/PlayButton"}
 {"frame": 50, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 40}

@@ -56,7 +56,7 @@ internal static class WindowAllocBenchmark
             var worst = results.MaxBy(x => x.WorstBytes);
             double median = Stats.Median(outside);
             if (results.Any(x => x.Bytes != 0)) allZero = false;
-            Console.WriteLine($"{level,5}  {results[0].Frames,6}  {median,28:F2}  {Stats.Median(library),19:F2}  {results.Max(x => x.FramesAllocating),17}  {worst.WorstBytes} @ {worst.WorstFrame}");
+            Console.WriteLine($"{level,5}  {results[0].Frames,6}  {median,28:F2}  {Stats.Median(library),19:F2}  {results.Max(x => x.FramesAllocating),17}  {(worst.WorstFrame < 0 ? "none" : $"{worst.WorstBytes} @ {worst.WorstFrame}")}");
         }
         return allZero ? 0 : 1;
     }

@@ -19,8 +19,10 @@ internal sealed record PreparedRun(SceneDefinition Scene, GameLoop Loop, ReplayI
     public static PreparedRun? Prepare(Options options, out string? error)
     {
         error = null;
-        // Here, off the window's thread while it opens; headless, before the first frame.
-        ConsoleWarmUp.Run();
+        // Here, off the window's thread while it opens; headless, before the first frame. It costs
+        // a headless start about 18 ms, so a run that cannot play does without: headless with no
+        // input never leaves the menu.
+        if (!options.CheckScene && (!options.Headless || options.Replay is not null || options.Autoplay)) ConsoleWarmUp.Run();
         try
         {
             var scene = GameContent.LoadScene(options.Scene, options.Content);

@@ -182,7 +182,8 @@ public static class Program
         // Without --frames a headless run lasts one simulated second past the replay's last
         // event; the built-in player plays until it is done.
         long frames = options.Frames ?? (player is not null ? long.MaxValue : (replay?.LastFrame ?? 0) + options.Fps);
-        CastCacheWarmUp.Run(GameContent.Registry);
+        // Without input a headless run never leaves the menu.
+        if (input is not null) CastCacheWarmUp.Run(GameContent.Registry);
         frameStats?.Attach(loop);
         try
         {

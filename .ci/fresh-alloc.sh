@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Headless, every level in a fresh process: won by its replay and left in the complete dialog,
-# no frame after the Play frame may allocate on the main thread, inside the physics library or out.
+# no frame after the Play frame may allocate on the main thread, inside the physics library included.
 #
 #   bash .ci/fresh-alloc.sh [LEVEL...]      (default: 1 to 20)
 #

@@ -390,7 +390,7 @@ say "the kit scene: kit meshes and decals drawn without allocating; $(grep -m 1 
 # ---- frame statistics: steady play in the window allocates nothing ---------------------------
 # Play, the first strap placed (code run for the first time in the process may allocate then),
 # then from frame 100 on: the countdown ticking and the second strap dragged onto a slot it does
-# not fit; none of those frames may allocate on the main thread outside the physics library.
+# not fit; none of those frames may allocate on the main thread, inside the physics library included.
 cat >"$work/steady.jsonl" <<'EOF'
 {"frame": 30, "click": "MainMenuUI/PlayButton"}
 {"frame": 50, "drag": "Level01/StrapTop", "to": "Level01/StrapTopSlot", "frames": 40}
@@ -417,8 +417,9 @@ frames = [dict(zip(head, map(int, r))) for r in rows[2:]]
 assert len(frames) == int(sys.argv[2]), f"{len(frames)} frame lines"
 assert all(f["present_us"] > 0 and f["draw_us"] > 0 for f in frames), "a window frame without drawing or presenting time"
 steady = [f for f in frames if f["frame"] >= 100]
-bad = [(f["frame"], f["alloc_bytes"] - f["physics_lib_bytes"]) for f in steady if f["alloc_bytes"] != f["physics_lib_bytes"]]
-assert not bad, f"frames allocating (frame, bytes): {bad[:10]}"
+# The physics library's own bytes count too: they are part of alloc_bytes.
+bad = [(f["frame"], f["alloc_bytes"], f["physics_lib_bytes"]) for f in steady if f["alloc_bytes"] != 0]
+assert not bad, f"frames allocating (frame, bytes, of them in the physics library): {bad[:10]}"
 print(f"window smoke: startup {int(rows[0][1]) / 1000:.0f} ms; frames 100 to {len(frames) - 1} allocate 0 bytes "
       f"({sum(f['physics_lib_bytes'] for f in steady)} in the physics library)")
 PY
@@ -427,7 +428,7 @@ PY
 # Levels that between them drag, tap (the hammer), fill the bucket with balls and screw, each
 # started by its settings and won by its replay on the fixed clock, with the file settings store,
 # then left about two seconds in the complete dialog: no frame after the Play frame may allocate
-# on the main thread outside the physics library. Also the cutter (16) and a level of two slots
+# on the main thread, inside the physics library included. Also the cutter (16) and a level of two slots
 # filled at once (5). (RepairBench.Benchmarks window-alloc measures all twenty.) It runs the
 # build under test (the published one when REPAIRBENCH_BIN names it) with ALSA's null device,
 # so the sound path is played too where the machine has ALSA.
@@ -451,8 +452,8 @@ level = sys.argv[5]
 assert "GameCompleteDialouge" in json.load(open(sys.argv[2]))["active"], f"level {level} was not won"
 assert open(sys.argv[3]).read().startswith("{\n"), "the win's settings write did not land"
 played = [f for f in frames if f["frame"] > int(sys.argv[4])]
-bad = [(f["frame"], f["alloc_bytes"] - f["physics_lib_bytes"]) for f in played if f["alloc_bytes"] != f["physics_lib_bytes"]]
-assert not bad, f"level {level}: frames allocating (frame, bytes): {bad[:10]}"
+bad = [(f["frame"], f["alloc_bytes"], f["physics_lib_bytes"]) for f in played if f["alloc_bytes"] != 0]
+assert not bad, f"level {level}: frames allocating (frame, bytes, of them in the physics library): {bad[:10]}"
 print(f"window smoke: level {level} won; frames {played[0]['frame']} to {played[-1]['frame']} allocate 0 bytes "
       f"({sum(f['physics_lib_bytes'] for f in played)} in the physics library)")
 PY

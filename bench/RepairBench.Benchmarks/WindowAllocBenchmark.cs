@@ -11,11 +11,11 @@ namespace RepairBench.Benchmarks;
 /// of the cycle by its settings and played to the win by the level's winning replay on the fixed
 /// 60 Hz clock (<c>--fps 60</c>), then left 2 s in the complete dialog. From the game's
 /// <c>--frame-stats</c>: the bytes allocated on the main thread in every frame after the Play
-/// frame, those inside the physics library apart.
+/// frame, those inside the physics library also apart; the frames allocating and the worst one count both.
 /// <code>
 ///   RepairBench.Benchmarks window-alloc [LEVEL...] [--runs N]
 /// </code>
-/// Exit 1 when any level allocates outside the physics library, or is not won.
+/// Exit 1 when any level allocates (inside the physics library included), or is not won.
 /// REPAIRBENCH_DLL names another build of the game to measure.
 /// </summary>
 internal static class WindowAllocBenchmark
@@ -55,7 +55,7 @@ internal static class WindowAllocBenchmark
             var library = results.Select(x => (double)x.LibraryBytes / x.Frames).ToList();
             var worst = results.MaxBy(x => x.WorstBytes);
             double median = Stats.Median(outside);
-            if (results.Any(x => x.Bytes != x.LibraryBytes)) allZero = false;
+            if (results.Any(x => x.Bytes != 0)) allZero = false;
             Console.WriteLine($"{level,5}  {results[0].Frames,6}  {median,28:F2}  {Stats.Median(library),19:F2}  {results.Max(x => x.FramesAllocating),17}  {(worst.WorstFrame < 0 ? "none" : $"{worst.WorstBytes} @ {worst.WorstFrame}")}");
         }
         return allZero ? 0 : 1;
@@ -110,8 +110,8 @@ internal static class WindowAllocBenchmark
             frames++;
             bytes += b;
             library += lib;
-            if (b != lib) allocating++;
-            if (b - lib > worst) { worst = b - lib; worstAt = frame; }
+            if (b != 0) allocating++;
+            if (b > worst) { worst = b; worstAt = frame; }
         }
         return new Measured(frames, bytes, library, worst, worstAt, allocating);
     }

@@ -50,13 +50,15 @@ internal sealed class SystemUriOpener(DebugLog log, string opener = "xdg-open") 
             process.ErrorDataReceived += static (_, _) => { };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
-            process.EnableRaisingEvents = true;
+            // Listened to before the events are switched on: an opener that fails at once can
+            // exit in between, and its one Exited event would reach nobody.
             process.Exited += (sender, _) =>
             {
                 var p = (Process)sender!;
                 if (p.ExitCode != 0) _failures.Enqueue($"link not opened: {opener} gave exit code {p.ExitCode} for {uri}");
                 p.Dispose();
             };
+            process.EnableRaisingEvents = true;
             _opened.Add(uri);
             log.Info($"opening link {uri}");
         }

@@ -2,6 +2,7 @@ using System.Runtime.ExceptionServices;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Loading;
+using RepairBench.Engine.Physics;
 using RepairBench.Engine.Scene;
 using RepairBench.Game;
 
@@ -69,7 +70,13 @@ internal sealed record PreparedRun(SceneDefinition Scene, GameLoop Loop, ReplayI
                 try
                 {
                     _run = Prepare(options, out _error);
-                    if (_run is not null) MakeShownMeshes(_run.Loop.Scene);
+                    if (_run is not null)
+                    {
+                        MakeShownMeshes(_run.Loop.Scene);
+                        // The physics library's first-use code, compiled here rather than on the
+                        // game's thread in the menu's first physics step (some 30 ms).
+                        PhysicsWorld.RehearseLibrary();
+                    }
                 }
                 catch (Exception e) { _failure = ExceptionDispatchInfo.Capture(e); }
             })

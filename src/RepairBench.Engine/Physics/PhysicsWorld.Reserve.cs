@@ -13,10 +13,14 @@ public sealed partial class PhysicsWorld
 
     private void NeedsRoom(JBody body) => _roomless.Add(body);
 
+    /// <summary>Whether bodies were made since room was last made: the one thing a step asks, before it steps.</summary>
+    private bool HasRoomless => _roomless.Count > 0;
+
     /// <summary>
     /// Makes room for the bodies made since the last time: at a level's start, or at the first
     /// step after colliders came in. Every body is given room again only when the world outgrew
-    /// what it had room for, which happens a few times at most since room is rounded up.
+    /// what it had room for, which happens a few times at most since room is rounded up. A pair
+    /// table the library grew in play (past its room) is noticed at the next of these.
     /// </summary>
     private void ReserveLibraryRoom()
     {
@@ -47,6 +51,14 @@ public sealed partial class PhysicsWorld
         _roomless.Clear();
         LeaveLibrary();
     }
+
+    /// <summary>
+    /// Takes the physics library through its first use on the calling thread, as the first step
+    /// with bodies otherwise does on the thread that steps the world. Most of that is compiling
+    /// the library's code, which a worker can take off the game's thread while the window opens;
+    /// the game's thread then only makes its own per-thread state, which is quick.
+    /// </summary>
+    public static void RehearseLibrary() => LibraryRehearsal.RunOnce();
 
     /// <summary>The world was emptied: the next scene's bodies are new, and its collections keep their room.</summary>
     private void ForgetLibraryRoom() => _roomless.Clear();

@@ -237,7 +237,7 @@ public sealed partial class PhysicsWorld
         if (w is null) return;
         _contacts.Clear();
         w.Gravity = Gravity;
-        ReserveLibraryRoom();
+        if (HasRoomless) ReserveLibraryRoom();
         EnterLibrary();
         if (TimesLibraryStep)
         {

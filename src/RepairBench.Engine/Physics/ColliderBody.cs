@@ -61,6 +61,10 @@ internal sealed class ColliderBody
     public int MovingIndex = -1;
     /// <summary>Index in the world's list of triggers; -1 while it is not there.</summary>
     public int TriggerIndex = -1;
+    /// <summary>The physics world's last write-back round that set this body's object from the body.</summary>
+    public long WriteBackRound;
+    /// <summary>The last round in which it was written again after its written ancestors.</summary>
+    public long OrderedRound;
     /// <summary>Queued to be looked at in the next sync.</summary>
     public bool Dirty;
     // The transform this body watches for changes, and the next body watching the same one.

@@ -45,6 +45,18 @@ public sealed partial class PhysicsWorld
     private JWorld? _world;
     private long _nextId;
     private long _stepCount;
+    // The write-back's rounds are counted over the world's life, not the scene's: a reload keeps
+    // the bodies it reuses, with the rounds they were last written in.
+    private long _writeBackRound;
+    private long _orderedRound;
+    // The body being written back, while that runs, and whether that moved one written before it.
+    private ColliderBody? _writing;
+    private bool _nestedWritten;
+    // The parent last met in a write-back, as of which version, and its inverse.
+    private Transform? _sharedParent;
+    private int _sharedParentVersion;
+    private Matrix4x4 _toParent;
+    private Quaternion _toParentRotation;
 
     public PhysicsWorld()
     {
@@ -124,6 +136,14 @@ public sealed partial class PhysicsWorld
         LeaveLibrary();
     }
 
+    /// <summary>Where the world has <paramref name="c"/>'s body, its object's origin and turn; null while it has none.</summary>
+    internal (Vector3 Position, Quaternion Rotation)? BodyPose(Collider c)
+    {
+        if (c.Handle is not ColliderBody { InWorld: true } e) return null;
+        Quaternion rot = e.Body.Orientation;
+        return ((Vector3)e.Body.Position - Vector3.Transform(e.BuiltCenter * e.Scale, rot), rot);
+    }
+
     internal Vector3 GetVelocity(RigidBody b)
     {
         var e = BodyOf(b);
@@ -146,6 +166,8 @@ public sealed partial class PhysicsWorld
     /// <summary>The transform of a body's object (or of one of its parents) changed.</summary>
     internal void MarkDirty(ColliderBody e)
     {
+        // A body the write-back already set, moved by another it sets: one of its ancestors.
+        if (_writing is not null && e.WriteBackRound == _writeBackRound && !ReferenceEquals(e, _writing)) _nestedWritten = true;
         if (e.Dirty || !e.InWorld) return;
         e.Dirty = true;
         _dirty.Add(e);
@@ -297,46 +319,86 @@ public sealed partial class PhysicsWorld
 
     private void WriteBackMovedBodies()
     {
-        // Bodies under one parent (the balls of a level) share its inverse, worked out once a
-        // step, not once a body; the parent's version tells whether it moved in between.
-        Transform? parent = null;
-        int parentVersion = 0;
-        Matrix4x4 toParent = default;
-        Quaternion toParentRotation = default;
+        _writeBackRound++;
+        _nestedWritten = false;
         for (int i = 0; i < _moving.Count; i++)
         {
             var e = _moving[i];
-            var body = e.Body;
-            if (e.Kind == BodyKind.Dynamic)
-            {
-                if (!body.IsActive) continue;
-            }
-            else if (e.Kind == BodyKind.Kinematic)
-            {
-                // A kinematic body only moves on its own when game code gave it a velocity.
-                if (body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero) continue;
-            }
-            else continue;
-            Quaternion rot = body.Orientation;
-            Vector3 pos = body.Position;
-            pos -= Vector3.Transform(e.BuiltCenter * e.Scale, rot);
-            var t = e.Collider.Transform;
-            var p = t.Parent;
-            if (p is null) t.SetLocalPose(pos, rot);
-            else
-            {
-                if (!ReferenceEquals(p, parent) || p.Version != parentVersion)
-                {
-                    parent = p;
-                    parentVersion = p.Version;
-                    toParent = p.WorldToLocal;
-                    toParentRotation = Quaternion.Inverse(p.Rotation);
-                }
-                // As setting the world position and then the world rotation would, in one change.
-                t.SetLocalPose(Vector3.Transform(pos, toParent), toParentRotation * rot);
-            }
-            // The world moved it, not game code: nothing to push back next sync.
-            e.SeenVersion = t.Version;
+            if (!MovedInStep(e)) continue;
+            e.WriteBackRound = _writeBackRound;
+            _writing = e;
+            WriteBack(e);
         }
+        _writing = null;
+        // A body written before a simulated ancestor took on the ancestor's move as well as its
+        // own. No level nests them, so only then are the step's bodies written again, each after
+        // its written ancestors: every one ends where the world has it, whatever the list's order.
+        if (_nestedWritten) WriteBackAncestorsFirst();
+        _sharedParent = null;
+    }
+
+    private static bool MovedInStep(ColliderBody e) => e.Kind switch
+    {
+        BodyKind.Dynamic => e.Body.IsActive,
+        // A kinematic body only moves on its own when game code gave it a velocity.
+        BodyKind.Kinematic => e.Body.Velocity != JVector.Zero || e.Body.AngularVelocity != JVector.Zero,
+        _ => false,
+    };
+
+    private void WriteBackAncestorsFirst()
+    {
+        _orderedRound = _writeBackRound;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var e = _moving[i];
+            if (e.WriteBackRound == _writeBackRound) WriteAfterAncestors(e);
+        }
+    }
+
+    private void WriteAfterAncestors(ColliderBody e)
+    {
+        if (e.OrderedRound == _orderedRound) return;
+        e.OrderedRound = _orderedRound;
+        // The nearest written ancestor sees to the ones above it before it is written itself.
+        for (var a = e.Collider.Transform.Parent; a is not null; a = a.Parent)
+        {
+            bool found = false;
+            for (var b = a.Bodies; b is not null; b = b.NextOnTransform)
+            {
+                if (b.WriteBackRound != _writeBackRound) continue;
+                WriteAfterAncestors(b);
+                found = true;
+            }
+            if (found) break;
+        }
+        WriteBack(e);
+    }
+
+    // Sets the body's object to the pose the world gave the body.
+    private void WriteBack(ColliderBody e)
+    {
+        var body = e.Body;
+        Quaternion rot = body.Orientation;
+        Vector3 pos = body.Position;
+        pos -= Vector3.Transform(e.BuiltCenter * e.Scale, rot);
+        var t = e.Collider.Transform;
+        var p = t.Parent;
+        if (p is null) t.SetLocalPose(pos, rot);
+        else
+        {
+            // Bodies under one parent (the balls of a level) share its inverse, worked out once a
+            // step, not once a body; the parent's version tells whether it moved in between.
+            if (!ReferenceEquals(p, _sharedParent) || p.Version != _sharedParentVersion)
+            {
+                _sharedParent = p;
+                _sharedParentVersion = p.Version;
+                _toParent = p.WorldToLocal;
+                _toParentRotation = Quaternion.Inverse(p.Rotation);
+            }
+            // As setting the world position and then the world rotation would, in one change.
+            t.SetLocalPose(Vector3.Transform(pos, _toParent), _toParentRotation * rot);
+        }
+        // The world moved it, not game code: nothing to push back next sync.
+        e.SeenVersion = t.Version;
     }
 }

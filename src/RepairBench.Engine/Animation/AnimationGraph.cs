@@ -1,4 +1,5 @@
 using System.Numerics;
+using RepairBench.Engine.Core;
 using RepairBench.Engine.Scene;
 using RepairBench.Engine.Ui;
 
@@ -47,7 +48,7 @@ internal sealed class AnimationTrack
     /// <summary>The rotation of Euler degrees <paramref name="euler"/> and its normalised form, as <see cref="EulerMath.FromEulerDegrees"/> makes it.</summary>
     public Quaternion Rotation(Vector3 euler, out Quaternion normalized)
     {
-        if (!_memoSet || !SameBits(euler, _memoEuler))
+        if (!_memoSet || !BitExact.Same(euler, _memoEuler))
         {
             _memoSet = true;
             _memoEuler = euler;
@@ -57,12 +58,6 @@ internal sealed class AnimationTrack
         normalized = _memoNormalized;
         return _memoRotation;
     }
-
-    // Bit for bit: -0 and 0 make rotations that differ in the sign of a zero.
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public Vector3 SampleVector(float t)
     {

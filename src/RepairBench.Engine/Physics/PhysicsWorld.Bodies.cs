@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using RepairBench.Engine.Core;
 using RepairBench.Engine.Scene;
 
 namespace RepairBench.Engine.Physics;
@@ -287,21 +288,10 @@ public sealed partial class PhysicsWorld
         // slid without turning, as a dragged part is, pays for one refit, not two.
         var body = e.Body;
         e.Owner.EnterLibrary();
-        if (!SameBits(body.Position, position)) body.Position = position;
-        if (!SameBits(body.Orientation, rotation)) body.Orientation = rotation;
+        if (!BitExact.Same(body.Position, position)) body.Position = position;
+        if (!BitExact.Same(body.Orientation, rotation)) body.Orientation = rotation;
         e.Owner.LeaveLibrary();
     }
-
-    private static bool SameBits(JVector a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
-
-    private static bool SameBits(JQuaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private void RemoveContacts(ColliderBody e)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using RepairBench.Engine.Core;
 using RepairBench.Engine.Loading;
 using RepairBench.Engine.Scene;
 
@@ -68,13 +69,9 @@ public sealed partial class Camera : Component, ISceneChecked
 
     // Bit for bit, so that a pose differing only in the sign of a zero is worked out afresh.
     private static bool SameBits(in CameraPose a, in CameraPose b) =>
-        Bits(a.Position.X) == Bits(b.Position.X) && Bits(a.Position.Y) == Bits(b.Position.Y) && Bits(a.Position.Z) == Bits(b.Position.Z)
-        && Bits(a.Rotation.X) == Bits(b.Rotation.X) && Bits(a.Rotation.Y) == Bits(b.Rotation.Y)
-        && Bits(a.Rotation.Z) == Bits(b.Rotation.Z) && Bits(a.Rotation.W) == Bits(b.Rotation.W)
-        && Bits(a.FieldOfView) == Bits(b.FieldOfView) && Bits(a.Near) == Bits(b.Near) && Bits(a.Far) == Bits(b.Far)
+        BitExact.Same(a.Position, b.Position) && BitExact.Same(a.Rotation, b.Rotation)
+        && BitExact.Same(a.FieldOfView, b.FieldOfView) && BitExact.Same(a.Near, b.Near) && BitExact.Same(a.Far, b.Far)
         && a.Width == b.Width && a.Height == b.Height;
-
-    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     public Ray ScreenPointToRay(Vector2 screen)
     {

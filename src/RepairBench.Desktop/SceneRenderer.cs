@@ -30,7 +30,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly record struct Part(int Mesh, Matrix4x4 Local);
 
-    private struct Item
+    internal struct Item
     {
         public Matrix4x4 Model;
         public int Mesh;
@@ -234,6 +234,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Prepare(GameScene scene, IScreen screen)
     {
         _draws.NextFrame();
+        _mapRedrawn = false;
+        _particles = false;
         _opaqueCount = 0;
         _clearCount = 0;
         _casterCount = 0;
@@ -300,6 +302,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         PrepareDecals(scene, eye, forward);
         if (_clearCount > 1) Array.Sort(_clearKeys, _clear, 0, _clearCount);
+        _particles = AnyParticles(scene);
     }
 
     /// <summary>The fonts printed decals are drawn with; none are drawn until it is set.</summary>
@@ -430,7 +433,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(_near, _far);
         Raylib.BeginMode3D(_view);
 
-        var sky = Colors.Rgb(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.45f)) * 0.66f;
+        var sky = SkyColor();
         SetUniform(_locSky, sky);
         RecordScene(sky);
         SetUniform(_locViewPos, _view.Position);
@@ -469,6 +472,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (_backdropLast) Raylib.EndBlendMode();
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
+
+    private Vector3 SkyColor() => Colors.Rgb(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.45f)) * 0.66f;
 
     private void Draw(ref Item item)
     {
@@ -519,6 +524,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         // Unloading the framebuffer deletes its depth texture too.
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        UnloadKeptView();
         Raylib.UnloadTexture(_vignette);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _kit.Dispose();

@@ -136,9 +136,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < effects.Count; i++)
         {
             var e = effects[i];
-            if (e is null || !e.IsActiveAndEnabled || double.IsNaN(e.StartedAt) || e.Count <= 0) continue;
-            float age = (float)(now - e.StartedAt);
-            if (age >= 0 && age < e.Lifetime) return true;
+            if (Alive(e, now, out _) && e.Count > 0) return true;
         }
         return false;
     }

@@ -494,9 +494,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < effects.Count; i++)
         {
             var e = effects[i];
-            if (e is null || !e.IsActiveAndEnabled || double.IsNaN(e.StartedAt)) continue;
-            float age = (float)(now - e.StartedAt);
-            if (age < 0 || age >= e.Lifetime) continue;
+            if (!Alive(e, now, out float age)) continue;
             var origin = e.Transform.Position;
             var colors = e.Colors;
             for (int k = 0; k < e.Count; k++)
@@ -512,6 +510,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Rlgl.PopMatrix();
             }
         }
+    }
+
+    private static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] ParticleEffect? e, double now, out float age)
+    {
+        age = 0;
+        if (e is null || !e.IsActiveAndEnabled || double.IsNaN(e.StartedAt)) return false;
+        age = (float)(now - e.StartedAt);
+        return age >= 0 && age < e.Lifetime;
     }
 
     /// <summary>Mesh draw calls a frame (lit and shadow passes), for the frame statistics line.</summary>

@@ -5,8 +5,8 @@ using RepairBench.Engine.Scene;
 namespace RepairBench.Desktop;
 
 // The window's 3D view (backdrop and vignette included) is copied into a picture the size of the
-// window and kept: a frame whose view would draw the same (ViewMemo) copies that picture back to
-// the window instead of drawing it again. On the menu nothing in the view moves for seconds at a time.
+// window and kept once two frames in a row drew the same: a frame whose view would draw the same
+// as the kept one (ViewMemo) copies that picture back to the window instead of drawing it again. On the menu nothing in the view moves for seconds at a time.
 internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>The environment variable that, set to "0", draws the window's view afresh every frame.</summary>
@@ -19,6 +19,8 @@ internal sealed unsafe partial class SceneRenderer
     private bool _particles;
     private bool _mapRedrawn;
     private RenderTexture2D _kept;
+    /// <summary>The kept picture shows the view the memo holds.</summary>
+    private bool _pictureKept;
     private (int Width, int Height) _keptFailedAt;
 
     /// <summary>Frames drawn through <see cref="DrawView"/>, and of them those whose view was the same as the last one drawn.</summary>
@@ -65,9 +67,10 @@ internal sealed unsafe partial class SceneRenderer
             DrawScene(scene);
             DrawVignette(width, height);
             if (!same && shown) _viewMemo.Keep(in frame, opaque, clear);
+            _pictureKept = false;
             return;
         }
-        if (same)
+        if (same && _pictureKept)
         {
             RecordKeptView(width, height);
             Copy(_kept.Id, 0, width, height);
@@ -76,11 +79,20 @@ internal sealed unsafe partial class SceneRenderer
         DrawBackdrop(width, height);
         DrawScene(scene);
         DrawVignette(width, height);
-        // The view is drawn in the window and copied from there: drawn into a texture instead, a
-        // software renderer rasterises from the other edge (it keeps a window's rows top first),
-        // and a few hundred pixels would come out a step brighter or darker than the window's.
-        Copy(0, _kept.Id, width, height);
+        if (same)
+        {
+            // The second frame in a row with this view: it may stay a while, so it is kept.
+            // (Copying every frame's view would cost the copy, and the software renderer's
+            // drawing alongside the frame's other work, on frames that move, most of play.)
+            // The view is drawn in the window and copied from there: drawn into a texture instead,
+            // a software renderer rasterises from the other edge (it keeps a window's rows top
+            // first), and a few hundred pixels would come out a step brighter or darker.
+            Copy(0, _kept.Id, width, height);
+            _pictureKept = true;
+            return;
+        }
         _viewMemo.Keep(in frame, opaque, clear);
+        _pictureKept = false;
     }
 
     // The same pixels at the same place, no filtering.
@@ -114,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer
         if (_kept.Id != 0 && _kept.Texture.Width == width && _kept.Texture.Height == height) return true;
         if (_keptFailedAt == (width, height)) return false;
         UnloadKeptView();
-        _viewMemo.Forget();
+        _pictureKept = false;
         _kept = Raylib.LoadRenderTexture(width, height);
         if (_kept.Id != 0 && Raylib.IsRenderTextureValid(_kept)) return true;
         // No target of this size on this driver: the view is drawn every frame at this size, as it always could be.

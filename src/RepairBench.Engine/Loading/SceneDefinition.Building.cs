@@ -106,7 +106,7 @@ public sealed partial class SceneDefinition
             throw Fail(cd.Node, $"{obj.Path} {cd.Type.Name}: {wrong}");
     }
 
-    private static SceneLoadException CannotSet(JsonNode at, SceneObject obj, ComponentDef cd, MemberSetter setter, Exception e) =>
+    private static SceneLoadException CannotSet(JsonNode at, SceneObject obj, ComponentDef cd, SceneMember setter, Exception e) =>
         Fail(at, $"{obj.Path}: cannot set {cd.Type.Name}.{setter.Name}: {(e.InnerException ?? e).Message}");
 
     // Flags were set silently while building; one pass, parents first, now brings the tree up to

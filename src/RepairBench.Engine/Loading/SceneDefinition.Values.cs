@@ -33,7 +33,7 @@ public sealed partial class SceneDefinition
             foreach (var item in n.Items) InRange(item, min, max, what);
     }
 
-    private static void CheckRange(MemberSetter member, JsonNode value)
+    private static void CheckRange(SceneMember member, JsonNode value)
     {
         if (member.Range is { } r) InRange(value, r.Min, r.Max, $"{member.Name}");
     }
@@ -240,7 +240,7 @@ public sealed partial class SceneDefinition
             if (v.Kind != JsonKind.Object) throw Fail(v, $"expected an object for {t.Name}, found {v}");
             // Two arrays rather than a query of (setter, maker) pairs: generic code over a tuple is
             // compiled at run time, in the first parse of every process.
-            var setters = new MemberSetter[v.Members.Count];
+            var setters = new SceneMember[v.Members.Count];
             var makers = new ValueMaker[setters.Length];
             for (int i = 0; i < setters.Length; i++)
             {

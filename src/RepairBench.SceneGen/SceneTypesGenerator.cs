@@ -14,7 +14,8 @@ namespace RepairBench.SceneGen;
 /// reflection in the first parse of every process (RepairBench.Engine.Loading.SceneTypes): the
 /// component classes a scene may name, and for each component class and each plain record its
 /// fields hold, the members a scene may set, with their types, range attributes and what the
-/// wiring check reads of their declared nullability, and a getter and setter for each.
+/// wiring check reads of their declared nullability, and a getter and setter for each; and the
+/// names and values of each enum.
 /// <para>
 /// A class the rules below cannot describe as reflection would (a generic one, or one with
 /// nullability attributes on a member) is left out; the loader reads it by reflection.
@@ -39,12 +40,17 @@ public sealed class SceneTypesGenerator : IIncrementalGenerator
                 static (ctx, ct) => Describe(ctx.SemanticModel.GetDeclaredSymbol((ClassDeclarationSyntax)ctx.Node, ct) as INamedTypeSymbol, ctx.SemanticModel.Compilation))
             .Where(static c => c is not null)
             .Collect();
+        var enums = context.SyntaxProvider.CreateSyntaxProvider(
+                static (node, _) => node is EnumDeclarationSyntax,
+                static (ctx, ct) => DescribeEnum(ctx.SemanticModel.GetDeclaredSymbol((EnumDeclarationSyntax)ctx.Node, ct) as INamedTypeSymbol, ctx.SemanticModel.Compilation))
+            .Where(static e => e is not null)
+            .Collect();
         var assembly = context.CompilationProvider.Select(static (c, _) =>
             c.GetTypeByMetadataName(TablesName) is null || c.GetTypeByMetadataName(ComponentName) is null ? null : c.AssemblyName);
-        context.RegisterSourceOutput(classes.Combine(assembly), static (spc, pair) =>
+        context.RegisterSourceOutput(classes.Combine(enums).Combine(assembly), static (spc, pair) =>
         {
             if (pair.Right is not { } assemblyName) return;
-            spc.AddSource("SceneTypes.g.cs", Write(assemblyName, pair.Left!));
+            spc.AddSource("SceneTypes.g.cs", Write(assemblyName, pair.Left.Left!, pair.Left.Right!));
         });
     }
 
@@ -69,6 +75,38 @@ public sealed class SceneTypesGenerator : IIncrementalGenerator
         public bool Equals(MemberSet? other) => other is not null && other.TypeOf == TypeOf && other.Code == Code;
         public override bool Equals(object? obj) => Equals(obj as MemberSet);
         public override int GetHashCode() => TypeOf.GetHashCode();
+    }
+
+    /// <summary>An enum's entry: the type as typeof names it and the code of its names and values.</summary>
+    private sealed class EnumEntry(string typeOf, string code) : IEquatable<EnumEntry>
+    {
+        public string TypeOf { get; } = typeOf;
+        public string Code { get; } = code;
+
+        public bool Equals(EnumEntry? other) => other is not null && other.TypeOf == TypeOf && other.Code == Code;
+        public override bool Equals(object? obj) => Equals(obj as EnumEntry);
+        public override int GetHashCode() => TypeOf.GetHashCode();
+    }
+
+    // Its names as Enum.GetNames orders them: by value, compared as unsigned. Two names of one
+    // value are left to reflection, whose order between them is its own.
+    private static EnumEntry? DescribeEnum(INamedTypeSymbol? type, Compilation compilation)
+    {
+        if (type is null || !compilation.IsSymbolAccessibleWithin(type, compilation.Assembly)) return null;
+        var fields = type.GetMembers().OfType<IFieldSymbol>().Where(f => f.HasConstantValue)
+            .Select(f => (f.Name, Value: unchecked((ulong)Convert.ToInt64(f.ConstantValue, CultureInfo.InvariantCulture))))
+            .ToList();
+        if (fields.Select(f => f.Value).Distinct().Count() != fields.Count) return null;
+        fields.Sort((a, b) => a.Value.CompareTo(b.Value));
+        var typeOf = type.ToDisplayString(TypeOfFormat);
+        var sb = new StringBuilder();
+        sb.Append("            if (enumType == typeof(").Append(typeOf).Append("))\n");
+        sb.Append("                return new global::RepairBench.Engine.Loading.SceneEnum(\n                    new string[] { ");
+        sb.Append(string.Join(", ", fields.Select(f => Literal(f.Name))));
+        sb.Append(" },\n                    new object[] { ");
+        sb.Append(string.Join(", ", fields.Select(f => typeOf + "." + Identifier(f.Name))));
+        sb.Append(" });\n");
+        return new EnumEntry(typeOf, sb.ToString());
     }
 
     private static ClassEntry? Describe(INamedTypeSymbol? type, Compilation compilation)
@@ -258,8 +296,10 @@ public sealed class SceneTypesGenerator : IIncrementalGenerator
         return element is not null && !element.IsValueType && elementAnnotation == NullableAnnotation.NotAnnotated ? "ValueAndElements" : "Value";
     }
 
-    private static string Write(string assemblyName, ImmutableArray<ClassEntry?> entries)
+    private static string Write(string assemblyName, ImmutableArray<ClassEntry?> entries, ImmutableArray<EnumEntry?> enumEntries)
     {
+        var enums = new SortedDictionary<string, EnumEntry>(StringComparer.Ordinal);
+        foreach (var e in enumEntries) if (e is not null) enums[e.TypeOf] = e;
         var listed = new SortedSet<string>(StringComparer.Ordinal);
         var sets = new SortedDictionary<string, MemberSet>(StringComparer.Ordinal);
         foreach (var e in entries)
@@ -280,6 +320,9 @@ public sealed class SceneTypesGenerator : IIncrementalGenerator
         sb.Append("        public override global::RepairBench.Engine.Loading.SceneMember[]? MembersOf(global::System.Type type)\n        {\n");
         foreach (var s in sets.Values)
             sb.Append("            if (type == typeof(").Append(s.TypeOf).Append(")) return ").Append(s.ClassName).Append(".Make();\n");
+        sb.Append("            return null;\n        }\n\n");
+        sb.Append("        public override global::RepairBench.Engine.Loading.SceneEnum? EnumOf(global::System.Type enumType)\n        {\n");
+        foreach (var e in enums.Values) sb.Append(e.Code);
         sb.Append("            return null;\n        }\n");
         foreach (var s in sets.Values) sb.Append('\n').Append(s.Code);
         sb.Append("    }\n\n");

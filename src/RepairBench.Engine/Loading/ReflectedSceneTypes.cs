@@ -27,6 +27,14 @@ public sealed class ReflectedSceneTypes : SceneTypes
     /// <summary>The component classes of <paramref name="assembly"/> a scene may name.</summary>
     public Type[] ComponentsOfAssembly(Assembly assembly) => ComponentsIn(assembly);
 
+    public override SceneEnum EnumOf(Type enumType)
+    {
+        var names = Enum.GetNames(enumType);
+        var values = new object[names.Length];
+        for (int i = 0; i < names.Length; i++) values[i] = Enum.Parse(enumType, names[i]);
+        return new SceneEnum(names, values);
+    }
+
     // The class's own members first, then its bases' up to the engine's component classes; on
     // each, its fields, then its properties, in the order they are declared.
     public override SceneMember[] MembersOf(Type type)

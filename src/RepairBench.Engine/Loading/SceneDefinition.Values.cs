@@ -69,24 +69,8 @@ public sealed partial class SceneDefinition
         return false;
     }
 
-    // The names and values of each enum named in a scene, read once: most objects name a mesh
-    // kind. A class, not a tuple, for the table's value: generic code over a value type is
-    // compiled when first used.
-    private sealed record EnumNames(string[] Names, object[] Values);
-
-    private static readonly Dictionary<Type, EnumNames> EnumTables = [];
-
-    private static EnumNames EnumTable(Type enumType)
-    {
-        lock (EnumTables)
-        {
-            if (EnumTables.TryGetValue(enumType, out var table)) return table;
-            var names = Enum.GetNames(enumType);
-            var values = new object[names.Length];
-            for (int i = 0; i < names.Length; i++) values[i] = Enum.Parse(enumType, names[i]);
-            return EnumTables[enumType] = new EnumNames(names, values);
-        }
-    }
+    // The names and values of each enum named in a scene, read once: most objects name a mesh kind.
+    private static SceneEnum EnumTable(Type enumType) => SceneTypes.EnumOfType(enumType);
 
     private Color ParseColor(JsonNode n)
     {

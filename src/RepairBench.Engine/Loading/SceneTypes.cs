@@ -21,6 +21,9 @@ public abstract class SceneTypes
     /// <summary>The members of <paramref name="type"/> in the order <see cref="ReflectedSceneTypes.MembersOf"/> gives them, or null when the table has no entry for it.</summary>
     public abstract SceneMember[]? MembersOf(Type type);
 
+    /// <summary>The names and values of <paramref name="enumType"/>, or null when the table has no entry for it.</summary>
+    public virtual SceneEnum? EnumOf(Type enumType) => null;
+
     private static readonly Dictionary<Assembly, SceneTypes?> Written = [];
     private static readonly Dictionary<Type, SceneMember[]> Members = [];
 
@@ -64,9 +67,26 @@ public abstract class SceneTypes
         }
     }
 
+    private static readonly Dictionary<Type, SceneEnum> Enums = [];
+
+    /// <summary>The names and values of <paramref name="enumType"/>, from its assembly's written table, else by reflection; read once per enum.</summary>
+    public static SceneEnum EnumOfType(Type enumType)
+    {
+        lock (Enums)
+        {
+            if (Enums.TryGetValue(enumType, out var known)) return known;
+            var e = WrittenFor(enumType.Assembly)?.EnumOf(enumType) ?? ReflectedSceneTypes.Instance.EnumOf(enumType);
+            Enums[enumType] = e;
+            return e;
+        }
+    }
+
     // A written table lists its own assembly's classes; reflection reads whichever it is given.
     private protected virtual Type[] ComponentsIn(Assembly assembly) => Components();
 }
+
+/// <summary>An enum's names in the order <see cref="Enum.GetNames(Type)"/> gives them (by value), with the boxed value of each.</summary>
+public sealed record SceneEnum(string[] Names, object[] Values);
 
 /// <summary>How much of a member the wiring check must find filled once a scene has been applied.</summary>
 public enum WiringNeed

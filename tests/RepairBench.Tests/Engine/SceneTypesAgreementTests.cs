@@ -16,17 +16,19 @@ namespace RepairBench.Tests.Engine;
 public sealed class SceneTypesAgreementTests
 {
     // Every assembly of ours, whether or not its build writes a table: one that holds components
-    // must have one.
-    public static TheoryData<string> Assemblies => new()
-    {
-        typeof(Component).Assembly.GetName().Name!,
-        GameAssembly.Assembly.GetName().Name!,
-        typeof(RepairBench.Desktop.DesktopFrontEnd).Assembly.GetName().Name!,
-        typeof(RepairBench.Options).Assembly.GetName().Name!,
-        typeof(SceneTypesAgreementTests).Assembly.GetName().Name!,
-    };
+    // must have one. Named by a class in each: another test may load a second copy of one.
+    private static readonly Assembly[] Ours =
+    [
+        typeof(Component).Assembly,
+        GameAssembly.Assembly,
+        typeof(RepairBench.Desktop.DesktopFrontEnd).Assembly,
+        typeof(RepairBench.Options).Assembly,
+        typeof(SceneTypesAgreementTests).Assembly,
+    ];
 
-    private static Assembly Load(string name) => AppDomain.CurrentDomain.GetAssemblies().Single(a => a.GetName().Name == name);
+    public static TheoryData<string> Assemblies => new(Ours.Select(a => a.GetName().Name!));
+
+    private static Assembly Load(string name) => Ours.Single(a => a.GetName().Name == name);
 
     [Theory]
     [MemberData(nameof(Assemblies))]
@@ -95,6 +97,25 @@ public sealed class SceneTypesAgreementTests
         }
         Assert.Empty(failures);
         if (written is not null) Assert.True(checkedMembers > 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Assemblies))]
+    public void Every_written_enum_has_the_names_and_values_reflection_reads(string assemblyName)
+    {
+        var assembly = Load(assemblyName);
+        // An assembly without components has no table (the first test holds that), and its enums are read by reflection.
+        if (SceneTypes.WrittenFor(assembly) is not { } written) return;
+        var failures = new List<string>();
+        foreach (var type in assembly.GetTypes())
+        {
+            if (!type.IsEnum || !Reachable(type)) continue;
+            if (written.EnumOf(type) is not { } e) { failures.Add($"{type.FullName}: no written entry"); continue; }
+            var reflected = ReflectedSceneTypes.Instance.EnumOf(type);
+            if (!e.Names.SequenceEqual(reflected.Names) || !e.Values.SequenceEqual(reflected.Values) || e.Values.Any(v => v.GetType() != type))
+                failures.Add($"{type.FullName}: written {string.Join(",", e.Names)} = {string.Join(",", e.Values)}; reflection {string.Join(",", reflected.Names)} = {string.Join(",", reflected.Values)}");
+        }
+        Assert.Empty(failures);
     }
 
     [Fact]

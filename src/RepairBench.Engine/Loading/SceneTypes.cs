@@ -137,8 +137,11 @@ public abstract class WrittenMembers
         public override SceneRangeAttribute? Range { get; } = range;
         public override WiringNeed Wiring { get; } = wiring;
 
+        private bool _classReady;
+
         public override object? Get(object target)
         {
+            ClassReady();
             if (!IsProperty) return set.Get(index, target);
             try { return set.Get(index, target); }
             catch (Exception e) { throw new TargetInvocationException(e); }
@@ -146,9 +149,21 @@ public abstract class WrittenMembers
 
         public override void Set(object target, object? value)
         {
+            ClassReady();
             if (!IsProperty) { set.Set(index, target, value); return; }
             try { set.Set(index, target, value); }
             catch (Exception e) { throw new TargetInvocationException(e); }
+        }
+
+        // Reflection runs the static constructor of a member's class when it first reads or sets
+        // the member; compiled code waits for the class's first static field. The scene's build
+        // runs them, as it did by reflection, rather than play at a frame of its own (a class's
+        // static tables, allocated in play).
+        private void ClassReady()
+        {
+            if (Volatile.Read(ref _classReady)) return;
+            RuntimeHelpers.RunClassConstructor(DeclaringType.TypeHandle);
+            Volatile.Write(ref _classReady, true);
         }
     }
 }

@@ -129,6 +129,32 @@ public sealed class SceneTypesAgreementTests
         Assert.Equal(3, members[2].Range!.Max);
     }
 
+    [Fact]
+    public void A_written_setter_runs_its_class_static_constructor_first_as_reflection_does()
+    {
+        // Otherwise the class's static tables are made at its first static use, which may be in play.
+        var member = SceneTypes.WrittenFor(typeof(WithStaticTable).Assembly)!.MembersOf(typeof(WithStaticTable))!.Single();
+        var target = new WithStaticTable();
+        Assert.DoesNotContain(typeof(WithStaticTable), StaticsMade.Types);
+        member.Set(target, new MemoryStream());
+        Assert.Contains(typeof(WithStaticTable), StaticsMade.Types);
+    }
+
+    private static class StaticsMade
+    {
+        public static readonly List<Type> Types = [];
+        public static int Note(Type t) { lock (Types) Types.Add(t); return 0; }
+    }
+
+    // Its one member is of an interface type, which the other tests here make no value for, so
+    // nothing else in them touches the class's statics.
+    public sealed class WithStaticTable : Behaviour
+    {
+        private static readonly int Noted = StaticsMade.Note(typeof(WithStaticTable));
+        public IDisposable? Holder = null;
+        public static int Seen => Noted;
+    }
+
     private sealed class Unlisted : Behaviour
     {
         public SceneObject Target = null!;

@@ -30,6 +30,9 @@ internal sealed unsafe partial class SceneRenderer
     internal long OpaqueDraws { get; private set; }
     internal long OpaqueInPlace { get; private set; }
 
+    /// <summary>Frames that copied the kept view instead of drawing it, since the window opened.</summary>
+    internal int ViewsCopied { get; private set; }
+
     internal void ResetViewCounts() => (ViewFrames, ViewsSame, OpaqueDraws, OpaqueInPlace) = (0, 0, 0, 0);
 
     /// <summary>Draws the 3D view to the window, or copies the kept picture of it when nothing in it changed. Inside the window's drawing.</summary>
@@ -74,6 +77,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             RecordKeptView(width, height);
             Copy(_kept.Id, 0, width, height);
+            ViewsCopied++;
             return;
         }
         DrawBackdrop(width, height);

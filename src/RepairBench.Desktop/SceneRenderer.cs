@@ -521,7 +521,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>Mesh draw calls a frame (lit and shadow passes), for the frame statistics line.</summary>
-    public string DrawSummary() => _draws.Summary();
+    public string DrawSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{_draws.Summary()}; the view copied from the kept one on {ViewsCopied} frames (none drawn for them)");
 
     private void SetUniform(int location, Vector3 value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Vec3);
     private void SetUniform(int location, float value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Float);

@@ -62,14 +62,6 @@ public sealed partial class PhysicsWorld
     {
         _rayFilter = IsInWorld;
         _pressFilter = IsPressable;
-        // The pair tables' comparers (and the one their keys compare ids with) are made by the
-        // runtime on their first use, which would be the first overlap of a process, in play.
-        _ = EqualityComparer<OverlapKey>.Default;
-        _ = EqualityComparer<long>.Default;
-        _ = Comparer<Overlap>.Default;
-        // So is the sorter of a type (24 bytes) at its first sort of two or more, which would be
-        // the first step of a process where two overlaps begin or end together.
-        Array.Sort(new Overlap[2]);
     }
 
     /// <summary>

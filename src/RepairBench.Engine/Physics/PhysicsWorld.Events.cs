@@ -4,7 +4,6 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using RepairBench.Engine.Scene;
-using JWorld = Jitter2.World;
 
 namespace RepairBench.Engine.Physics;
 
@@ -16,7 +15,6 @@ namespace RepairBench.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // Sized for a busy level up front, so that the first overlaps in play do not grow them.
-    private readonly List<IDynamicTreeProxy> _candidates = new(128);
     // The overlaps of the last scan and of this one, each kept in pair order (the trigger's id,
     // then the other's), so that what began and what ended is one walk down both, no hashing.
     private List<Overlap> _overlaps = new(128);
@@ -81,14 +79,14 @@ public sealed partial class PhysicsWorld
     internal void QueueContact(ColliderBody a, ColliderBody b) => _contacts.Add(new Overlap(a, b));
 
     // Only pairs with a body that can move are looked for: two colliders that never moved meet
-    // from the start, as laid out, and never part. The tree is asked about each trigger's box or
-    // about each moving body's box, whichever are fewer, so colliders that stay put cost nothing.
-    private void ScanTriggers(JWorld w)
+    // from the start, as laid out, and never part. Each trigger's box or each moving body's box
+    // is asked about, whichever are fewer, so colliders that stay put cost nothing.
+    private void ScanTriggers()
     {
         _scan.Clear();
         _entered.Clear();
         _exited.Clear();
-        FindCandidatePairs(w.DynamicTree);
+        FindCandidatePairs();
         TestCandidatePairs();
         // What began and what ended, each in pair order: both lists are.
         var before = _overlaps;
@@ -107,10 +105,13 @@ public sealed partial class PhysicsWorld
         (_tests, _testsNow) = (_testsNow, _tests);
         _testsNow.Clear();
         _found.Clear();
-        _candidates.Clear();
     }
 
-    private void FindCandidatePairs(DynamicTree tree)
+    // The pairs whose boxes meet, as the library's tree would give them, asked of the few
+    // colliders a pair can be made with instead: a trigger that stays put only pairs with bodies
+    // that can move, a moving body that is not a trigger only with triggers. These lists hold a
+    // few dozen bodies at most, where a walk down the tree costs more than testing each box.
+    private void FindCandidatePairs()
     {
         _found.Clear();
         bool fromTriggers = _triggers.Count <= _moving.Count;
@@ -118,17 +119,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < askers.Count; i++)
         {
             var asker = askers[i];
+            var others = asker.Kind != BodyKind.Fixed && asker.IsTrigger ? _bodies : fromTriggers ? _moving : _triggers;
             var box = asker.Shape.WorldBoundingBox;
-            _candidates.Clear();
-            EnterLibrary();
-            tree.Query(_candidates, in box);
-            LeaveLibrary();
-            for (int k = 0; k < _candidates.Count; k++)
+            for (int k = 0; k < others.Count; k++)
             {
-                if (_candidates[k] is not RigidBodyShape { RigidBody.Tag: ColliderBody other }) continue;
+                var other = others[k];
                 if (ReferenceEquals(other, asker) || !other.InWorld) continue;
                 if (!asker.IsTrigger && !other.IsTrigger) continue;
                 if (asker.Kind == BodyKind.Fixed && other.Kind == BodyKind.Fixed) continue;
+                if (JBoundingBox.Disjoint(other.Shape.WorldBoundingBox, box)) continue;
                 // The trigger comes first; of two triggers, the one created first.
                 var (trigger, second) = !asker.IsTrigger || (other.IsTrigger && other.Id < asker.Id) ? (other, asker) : (asker, other);
                 if (AreJoined(trigger, second)) continue;
@@ -238,7 +237,6 @@ public sealed partial class PhysicsWorld
         _entered.Clear();
         _exited.Clear();
         _contacts.Clear();
-        _candidates.Clear();
         _receivers.Clear();
     }
 

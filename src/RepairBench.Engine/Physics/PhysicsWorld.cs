@@ -265,7 +265,7 @@ public sealed partial class PhysicsWorld
         WriteBackMovedBodies();
         // Colliders on children of bodies that just moved follow now, so the trigger scan sees them in place.
         SyncMovedByStep();
-        ScanTriggers(w);
+        ScanTriggers();
         DispatchEvents();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -81,6 +82,7 @@ public sealed partial class PhysicsWorld
     // Only pairs with a body that can move are looked for: two colliders that never moved meet
     // from the start, as laid out, and never part. Each trigger's box or each moving body's box
     // is asked about, whichever are fewer, so colliders that stay put cost nothing.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ScanTriggers()
     {
         _scan.Clear();
@@ -111,6 +113,7 @@ public sealed partial class PhysicsWorld
     // colliders a pair can be made with instead: a trigger that stays put only pairs with bodies
     // that can move, a moving body that is not a trigger only with triggers. These lists hold a
     // few dozen bodies at most, where a walk down the tree costs more than testing each box.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindCandidatePairs()
     {
         _found.Clear();
@@ -139,6 +142,7 @@ public sealed partial class PhysicsWorld
 
     // Each pair found once, in pair order: its shape test is the last scan's where neither body
     // moved nor was reshaped since, else made now. The pairs whose shapes meet are this scan's overlaps.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TestCandidatePairs()
     {
         var last = _tests;
@@ -158,6 +162,7 @@ public sealed partial class PhysicsWorld
     }
 
     // A scan finds a handful of pairs, most of them already in order: insertion sort, in place.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SortByPair(List<Overlap> list)
     {
         var span = CollectionsMarshal.AsSpan(list);
@@ -178,6 +183,7 @@ public sealed partial class PhysicsWorld
     // answer is plain, and the library's would be the same.
     private const float ClearMargin = 1e-3f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ShapesOverlap(ColliderBody a, ColliderBody b) =>
         BallAgainstBox(a, b) ?? BallAgainstBox(b, a) ?? LibraryOverlap(a, b);
 
@@ -189,6 +195,7 @@ public sealed partial class PhysicsWorld
             : null;
 
     /// <summary>Whether a ball meets a box, or null where the ball's surface is within <see cref="ClearMargin"/> of the box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool? BallAgainstBox(float radius, Vector3 centre, Vector3 size, Vector3 boxAt, Quaternion boxTurn)
     {
         var local = Vector3.Transform(centre - boxAt, Quaternion.Conjugate(boxTurn));
@@ -243,6 +250,7 @@ public sealed partial class PhysicsWorld
     // Handlers may disable colliders, remove components or deactivate objects. Nothing here
     // iterates the body list or the overlap sets while they run, and an event whose collider
     // left the world meanwhile is dropped.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DispatchEvents()
     {
         for (int i = 0; i < _entered.Count; i++)

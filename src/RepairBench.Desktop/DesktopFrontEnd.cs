@@ -109,16 +109,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         var (fonts, sprites) = opening.Take();
         var (contentRoot, size) = (opening.ContentRoot, opening.Size);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        // The first call of each raylib function binds it, and binding allocates on the calling
-        // thread: all are bound now on a worker (they take tens of milliseconds, which the start
-        // need not wait for), so that one first used in play (a burst's cubes, a radial fill)
-        // allocates nothing on the frame.
-        Task.Run(static () =>
-        {
-            Bind(typeof(Raylib));
-            Bind(typeof(Rlgl));
-            GrowCastCache();
-        });
+        StartBinding();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 240);
@@ -146,6 +137,19 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
             return null;
         }
     }
+
+    // The first call of each raylib function binds it, and binding allocates on the calling
+    // thread: all are bound now on a thread of their own (they take tens of milliseconds, which
+    // the start need not wait for), so that one first used in play (a burst's cubes, a radial
+    // fill) allocates nothing on the frame. Not the thread pool's: its first use would set the
+    // pool up here, on the window's thread, on its way to the first frame.
+    private static void StartBinding() => new Thread(static () =>
+    {
+        Bind(typeof(Raylib));
+        Bind(typeof(Rlgl));
+        GrowCastCache();
+    })
+    { Name = "raylib binding", IsBackground = true }.Start();
 
     internal static string CaptureFolderPath() => Path.Combine(SettingsStore.DataFolder(), "screenshots");
 

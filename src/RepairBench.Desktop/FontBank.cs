@@ -31,19 +31,23 @@ internal sealed unsafe class FontBank : IDisposable
     }
 
     /// <summary>
-    /// Rasterising is the slow part of loading a font and needs no OpenGL: it runs on worker
-    /// threads, started before the window opens, so that it overlaps the window's start-up.
+    /// Rasterising is the slow part of loading a font and needs no OpenGL: it runs on a worker
+    /// thread, started before the window opens, so that it overlaps the window's start-up.
     /// </summary>
     public sealed class Pending
     {
-        internal readonly Task<Raster?>[] Regular = new Task<Raster?>[AtlasSizes.Length];
-        internal readonly Task<Raster?>[] Bold = new Task<Raster?>[AtlasSizes.Length];
+        private readonly Task<Raster?[]> _rasters;
+
+        internal Pending(Task<Raster?[]> rasters) => _rasters = rasters;
+
+        /// <summary>The raster of the regular (or bold) font at the <paramref name="size"/>-th atlas size; waits for it.</summary>
+        internal Raster? Get(bool bold, int size) => _rasters.Result[2 * size + (bold ? 1 : 0)];
 
         /// <summary>Frees the rasters when no window came to take them.</summary>
         public void Discard()
         {
-            foreach (var t in Regular.Concat(Bold))
-                if (t.Result is { } r) Free(r);
+            foreach (var r in _rasters.Result)
+                if (r is { } raster) Free(raster);
         }
     }
 
@@ -57,19 +61,22 @@ internal sealed unsafe class FontBank : IDisposable
         return [.. list];
     }
 
-    public static Pending Rasterize(string contentRoot)
+    /// <summary>Queues the rasterising of both fonts at every atlas size on <paramref name="work"/>.</summary>
+    public static Pending Rasterize(string contentRoot, BackgroundWork work)
     {
-        var pending = new Pending();
-        var codepoints = Codepoints();
-        var regular = Task.Run(() => Read(Path.Combine(contentRoot, RegularFile)));
-        var bold = Task.Run(() => Read(Path.Combine(contentRoot, BoldFile)));
-        for (int i = 0; i < AtlasSizes.Length; i++)
+        return new Pending(work.Add(() =>
         {
-            int size = AtlasSizes[i];
-            pending.Regular[i] = regular.ContinueWith(t => Rasterize(t.Result, size, codepoints), TaskScheduler.Default);
-            pending.Bold[i] = bold.ContinueWith(t => Rasterize(t.Result, size, codepoints), TaskScheduler.Default);
-        }
-        return pending;
+            var codepoints = Codepoints();
+            var regular = Read(Path.Combine(contentRoot, RegularFile));
+            var bold = Read(Path.Combine(contentRoot, BoldFile));
+            var rasters = new Raster?[AtlasSizes.Length * 2];
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                rasters[2 * i] = Rasterize(regular, AtlasSizes[i], codepoints);
+                rasters[2 * i + 1] = Rasterize(bold, AtlasSizes[i], codepoints);
+            }
+            return rasters;
+        }));
     }
 
     private static byte[]? Read(string path)
@@ -108,8 +115,8 @@ internal sealed unsafe class FontBank : IDisposable
     {
         for (int i = 0; i < AtlasSizes.Length; i++)
         {
-            _regular[i] = Upload(pending.Regular[i].Result);
-            _bold[i] = Upload(pending.Bold[i].Result);
+            _regular[i] = Upload(pending.Get(bold: false, i));
+            _bold[i] = Upload(pending.Get(bold: true, i));
         }
     }
 

@@ -23,16 +23,16 @@ internal sealed unsafe class ScreenCapture : IScreenCapture, IDisposable
     private readonly string _folder;
     private readonly DebugLog _log;
     private readonly List<(string File, int Scale)> _requests = [];
-    private readonly BlockingCollection<Job> _jobs = new();
-    private readonly ConcurrentQueue<(bool Ok, string Text)> _results = new();
-    private readonly Thread _worker;
+    // Made with the first capture: most runs take none, and the window's start is spared
+    // starting a thread and compiling these collections for them.
+    private BlockingCollection<Job>? _jobs;
+    private ConcurrentQueue<(bool Ok, string Text)>? _results;
+    private Thread? _worker;
 
     public ScreenCapture(string folder, DebugLog log)
     {
         _folder = folder;
         _log = log;
-        _worker = new Thread(Work) { IsBackground = true, Name = "screen capture writer" };
-        _worker.Start();
     }
 
     public bool HasRequests => _requests.Count > 0;
@@ -78,14 +78,25 @@ internal sealed unsafe class ScreenCapture : IScreenCapture, IDisposable
             Raylib.EndTextureMode();
             var image = Raylib.LoadImageFromTexture(target.Texture);
             Raylib.UnloadRenderTexture(target);
-            _jobs.Add(new Job(image, Path.Combine(_folder, file)));
+            Jobs().Add(new Job(image, Path.Combine(_folder, file)));
         }
         _requests.Clear();
+    }
+
+    private BlockingCollection<Job> Jobs()
+    {
+        if (_jobs is { } jobs) return jobs;
+        _results = new();
+        _jobs = jobs = new();
+        _worker = new Thread(() => Work(jobs)) { IsBackground = true, Name = "screen capture writer" };
+        _worker.Start();
+        return jobs;
     }
 
     /// <summary>Logs the captures finished since the last call; on the frame loop's thread, which owns the log.</summary>
     public void Report()
     {
+        if (_results is null) return;
         while (_results.TryDequeue(out var r))
         {
             if (r.Ok) _log.Info($"screenshot saved: {r.Text}");
@@ -93,9 +104,10 @@ internal sealed unsafe class ScreenCapture : IScreenCapture, IDisposable
         }
     }
 
-    private void Work()
+    private void Work(BlockingCollection<Job> jobs)
     {
-        foreach (var job in _jobs.GetConsumingEnumerable())
+        var results = _results!;
+        foreach (var job in jobs.GetConsumingEnumerable())
         {
             var image = job.Image;
             try
@@ -109,7 +121,7 @@ internal sealed unsafe class ScreenCapture : IScreenCapture, IDisposable
                 fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
                 if (png == null || size <= 0)
                 {
-                    _results.Enqueue((false, $"screen capture {job.Path} failed: PNG encoding failed"));
+                    results.Enqueue((false, $"screen capture {job.Path} failed: PNG encoding failed"));
                     continue;
                 }
                 try
@@ -119,7 +131,7 @@ internal sealed unsafe class ScreenCapture : IScreenCapture, IDisposable
                     using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
                         fs.Write(new ReadOnlySpan<byte>(png, size));
                     File.Move(tmp, job.Path, overwrite: true);
-                    _results.Enqueue((true, job.Path));
+                    results.Enqueue((true, job.Path));
                 }
                 finally
                 {
@@ -128,7 +140,7 @@ internal sealed unsafe class ScreenCapture : IScreenCapture, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _results.Enqueue((false, $"screen capture {job.Path} could not be written: {e.Message}"));
+                results.Enqueue((false, $"screen capture {job.Path} could not be written: {e.Message}"));
             }
             finally
             {
@@ -141,9 +153,12 @@ internal sealed unsafe class ScreenCapture : IScreenCapture, IDisposable
     public void Dispose()
     {
         _requests.Clear();
-        _jobs.CompleteAdding();
-        _worker.Join();
-        _jobs.Dispose();
+        if (_jobs is { } jobs)
+        {
+            jobs.CompleteAdding();
+            _worker!.Join();
+            jobs.Dispose();
+        }
         Report();
     }
 }

@@ -13,8 +13,8 @@ internal sealed unsafe class SpriteImages
 
     private SpriteImages(Task<Dictionary<string, RlImage>> decoding) => _decoding = decoding;
 
-    /// <summary>Starts decoding every picture of <paramref name="folder"/> under <paramref name="contentRoot"/>; each is named as the scene names it, relative to the content folder with '/'.</summary>
-    public static SpriteImages Decode(string contentRoot, string folder) => new(Task.Run(() =>
+    /// <summary>Queues on <paramref name="work"/> the decoding of every picture of <paramref name="folder"/> under <paramref name="contentRoot"/>; each is named as the scene names it, relative to the content folder with '/'.</summary>
+    public static SpriteImages Decode(string contentRoot, string folder, BackgroundWork work) => new(work.Add(() =>
     {
         var images = new Dictionary<string, RlImage>(StringComparer.Ordinal);
         var dir = Path.Combine(contentRoot, folder);

@@ -44,8 +44,10 @@ public sealed class WindowOpening
         // No high-DPI flag: on X11 it breaks sizes after a resize. Multisampling does nothing on
         // software renderers and costs on real ones; UI edges are smoothed by textures instead.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        var fonts = FontBank.Rasterize(contentRoot);
-        var sprites = SpriteImages.Decode(contentRoot, UiRenderer.SpriteFolder);
+        var work = new BackgroundWork("font and sprite loading");
+        var fonts = FontBank.Rasterize(contentRoot, work);
+        var sprites = SpriteImages.Decode(contentRoot, UiRenderer.SpriteFolder, work);
+        work.Start();
         opening._madeFolders = DesktopFrontEnd.InitWindowIn(DesktopFrontEnd.CaptureFolderPath(), size ?? (DesktopFrontEnd.DefaultWidth, DesktopFrontEnd.DefaultHeight));
         if (!Raylib.IsWindowReady())
         {

@@ -6,9 +6,9 @@ namespace RepairBench.Engine.Physics;
 // The glue run every step (the syncs, the write-back, the trigger scan, the events) is marked to
 // be compiled optimised from its first call. Precompiled, it ran several times slower than its
 // optimised form (the ball level's write-back: about 2.2 µs a step against 0.4), and the runtime
-// swaps the optimised form in only after it has counted enough calls, later than a level's first
-// second of play. Compiling it takes some 10 ms, on a thread of its own started ahead of the first
-// step with bodies, so that neither the window's opening nor that step waits for it.
+// swaps the optimised form in only after it has counted enough calls, later than the benchmark's
+// second of play a level. Compiling it takes some 10 ms, on a thread of its own started ahead of
+// the first step with bodies, so that neither the window's opening nor that step waits for it.
 public sealed partial class PhysicsWorld
 {
     private static int _gluePrepared;

@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     // then the other's), so that what began and what ended is one walk down both, no hashing.
     private List<Overlap> _overlaps = new(128);
     private List<Overlap> _scan = new(128);
-    // The pairs this scan's queries found, in the order found: a pair may be found twice.
+    // The pairs whose boxes this scan found to meet, in the order found: a pair may be found twice.
     private readonly List<Overlap> _found = new(256);
     private readonly List<Overlap> _entered = new(64);
     private readonly List<Overlap> _exited = new(64);

@@ -57,8 +57,8 @@ public sealed partial class PhysicsWorld
     /// Takes the physics library through its first use on the calling thread, as the first step
     /// with bodies otherwise does on the thread that steps the world. Most of that is compiling
     /// the library's code, which a worker can take off the game's thread while the window opens;
-    /// the game's thread then only makes its own per-thread state, which is quick. The world's own
-    /// per-step code is compiled there too (see <see cref="PrepareGlue"/>).
+    /// the game's thread then only makes its own per-thread state, which is quick. It also starts
+    /// compiling the world's own per-step code (see <see cref="PrepareGlue"/>).
     /// </summary>
     public static void RehearseLibrary()
     {

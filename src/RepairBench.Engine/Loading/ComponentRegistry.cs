@@ -5,7 +5,8 @@ namespace RepairBench.Engine.Loading;
 
 /// <summary>
 /// The closed set of component classes that scene files may name, built once from our own
-/// assemblies. No type is ever loaded from a name found in a file.
+/// assemblies (from the tables their builds wrote, see <see cref="SceneTypes"/>). No type is ever
+/// loaded from a name found in a file.
 /// </summary>
 public sealed class ComponentRegistry
 {
@@ -19,9 +20,8 @@ public sealed class ComponentRegistry
         foreach (var a in assemblies) if (!all.Contains(a)) all.Add(a);
         foreach (var asm in all)
         {
-            foreach (var t in asm.GetExportedTypes())
+            foreach (var t in SceneTypes.ComponentsOf(asm))
             {
-                if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.GetConstructor(Type.EmptyTypes) is null) continue;
                 if (_types.TryGetValue(t.Name, out var existing) && existing != t)
                     throw new InvalidOperationException($"two component classes are named {t.Name}: {existing.FullName} and {t.FullName}");
                 _types[t.Name] = t;

@@ -21,7 +21,7 @@ public sealed partial class SceneDefinition
     // later build, since they are made from the same definition.
     private void BuildWhole(GameScene into)
     {
-        var ctx = new BuildContext(this, into) { Recording = new(ReferenceKey.Comparer) };
+        var ctx = new BuildContext(this, into) { Recording = new() };
         var built = new List<(ObjectDef Def, SceneObject Obj)>();
         foreach (var r in _roots) Create(ctx, r, null, built, deferring: false);
         var rootNames = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
@@ -106,7 +106,7 @@ public sealed partial class SceneDefinition
             throw Fail(cd.Node, $"{obj.Path} {cd.Type.Name}: {wrong}");
     }
 
-    private static SceneLoadException CannotSet(JsonNode at, SceneObject obj, ComponentDef cd, MemberSetter setter, Exception e) =>
+    private static SceneLoadException CannotSet(JsonNode at, SceneObject obj, ComponentDef cd, SceneMember setter, Exception e) =>
         Fail(at, $"{obj.Path}: cannot set {cd.Type.Name}.{setter.Name}: {(e.InnerException ?? e).Message}");
 
     // Flags were set silently while building; one pass, parents first, now brings the tree up to
@@ -163,7 +163,7 @@ public sealed partial class SceneDefinition
         public SceneObject Owner { get; set; } = null!;
         public ObjectDef OwnerDef { get; set; } = null!;
         /// <summary>In the whole build: where each reference led, kept for the later builds.</summary>
-        public Dictionary<(ObjectDef Owner, JsonNode At), (string Path, ObjectDef Target)>? Recording { get; init; }
+        public RecordedReferences? Recording { get; init; }
         /// <summary>In a later build: the object made for each entry so far.</summary>
         public Dictionary<ObjectDef, SceneObject>? Made { get; init; }
 
@@ -209,11 +209,10 @@ public sealed partial class SceneDefinition
         private SceneObject FindObject(string path, JsonNode at)
         {
             // The node holds the path, so the owner and the node name the reference.
-            var key = (OwnerDef, at);
-            if (Made is not null && def._references.TryGetValue(key, out var known) && known.Path == path) return MadeFor(known.Target);
+            if (Made is not null && def._references.TryGet(OwnerDef, at, out var known) && known.Path == path) return MadeFor(known.Target);
             var found = ScenePaths.Resolve(Scene, Owner, path, out var error, Made is null ? _byName : null) ?? throw Fail(at, error!);
             // An object made by code while the scene was built has no entry; later builds look it up again.
-            if (Recording is not null && _defOf.TryGetValue(found, out var target)) Recording.TryAdd(key, (path, target));
+            if (Recording is not null && _defOf.TryGetValue(found, out var target)) Recording.TryAdd(OwnerDef, at, path, target);
             return found;
         }
 

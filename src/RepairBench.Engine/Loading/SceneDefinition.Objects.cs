@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Json;
 using RepairBench.Engine.Rendering;
@@ -31,37 +30,12 @@ public sealed partial class SceneDefinition
         public required JsonNode Node;
         public bool Enabled = true;
         public bool Configured;
-        public readonly List<(MemberSetter Setter, ValueMaker Make, JsonNode At)> Fields = [];
+        public readonly List<(SceneMember Setter, ValueMaker Make, JsonNode At)> Fields = [];
         /// <summary>Sets the component's values in one call, for an engine component the loader reads itself (a mesh, a rect).</summary>
         public Action<Component, BuildContext>? Apply;
     }
 
     private delegate object? ValueMaker(BuildContext ctx);
-
-    private sealed class MemberSetter(MemberInfo member)
-    {
-        public Type Type { get; } = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
-        private SceneRangeAttribute? _range;
-        private bool _rangeRead;
-        // Read when first checked: a class's table holds every member a scene could set, and few are.
-        public SceneRangeAttribute? Range
-        {
-            get
-            {
-                if (Volatile.Read(ref _rangeRead)) return _range;
-                _range = member.GetCustomAttribute<SceneRangeAttribute>();
-                Volatile.Write(ref _rangeRead, true);
-                return _range;
-            }
-        }
-        public string Name => member.Name;
-        public object? Get(object target) => member is FieldInfo f ? f.GetValue(target) : ((PropertyInfo)member).GetValue(target);
-        public void Set(object target, object? value)
-        {
-            if (member is FieldInfo f) f.SetValue(target, value);
-            else ((PropertyInfo)member).SetValue(target, value);
-        }
-    }
 
     private static readonly string[] ObjectKeys =
         ["name", "tag", "active", "position", "rotation", "scale", "mesh", "material", "color", "rect", "components", "children", "template", "file"];
@@ -282,14 +256,12 @@ public sealed partial class SceneDefinition
         return def;
     }
 
-    // One table per class, made when a scene first names one of its fields: asking reflection for
-    // one member by name walks all the class's members again for every name, in the first parse
-    // of every process.
-    private static readonly Dictionary<Type, Dictionary<string, MemberSetter>> MemberTables = [];
+    // One table of names per class, made when a scene first names one of its fields.
+    private static readonly Dictionary<Type, Dictionary<string, SceneMember>> MemberTables = [];
 
-    private static MemberSetter Member(Type type, string name, JsonNode at)
+    private static SceneMember Member(Type type, string name, JsonNode at)
     {
-        Dictionary<string, MemberSetter>? table;
+        Dictionary<string, SceneMember>? table;
         lock (MemberTables)
         {
             if (!MemberTables.TryGetValue(type, out table)) MemberTables[type] = table = SettableMembers(type);
@@ -297,20 +269,12 @@ public sealed partial class SceneDefinition
         return table.TryGetValue(name, out var setter) ? setter : throw Fail(at, $"{type.Name} has no field \"{name}\" that a scene can set");
     }
 
-    // The class's own members first, then its bases' up to the engine's component classes: the
-    // first of a name that a scene may set wins.
-    private static Dictionary<string, MemberSetter> SettableMembers(Type type)
+    // The class's own members come first, then its bases': the first of a name wins.
+    private static Dictionary<string, SceneMember> SettableMembers(Type type)
     {
-        var table = new Dictionary<string, MemberSetter>(StringComparer.Ordinal);
-        const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(Declared))
-                if (!f.IsInitOnly && !table.ContainsKey(f.Name)) table[f.Name] = new MemberSetter(f);
-            foreach (var p in t.GetProperties(Declared))
-                if (p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !table.ContainsKey(p.Name))
-                    table[p.Name] = new MemberSetter(p);
-        }
+        var members = SceneTypes.MembersOfType(type);
+        var table = new Dictionary<string, SceneMember>(members.Length, StringComparer.Ordinal);
+        foreach (var m in members) table.TryAdd(m.Name, m);
         return table;
     }
 }

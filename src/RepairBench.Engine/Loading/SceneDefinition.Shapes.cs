@@ -30,12 +30,25 @@ public sealed partial class SceneDefinition
     {
         if (mesh.Kind == JsonKind.String)
         {
-            if (Enum.TryParse<MeshKind>(mesh.StringValue, ignoreCase: true, out _)) return null;
+            if (ReadsAsMeshKind(mesh.StringValue!)) return null;
             if (_shapes.TryGetValue(mesh.StringValue!, out var named)) return named;
             throw Fail(mesh, $"unknown mesh \"{mesh.StringValue}\": expected one of {string.Join(", ", Enum.GetNames<MeshKind>())} or a name from \"shapes\"");
         }
         if (mesh.Kind == JsonKind.Object) return ParseShape(mesh);
         throw Fail(mesh, $"\"mesh\" is a primitive's name, a shape's name or a shape object, found {mesh}");
+    }
+
+    // What Enum.TryParse takes (a name in any case, a number, a list of names, spaces around),
+    // so that such a value is still read as a primitive and refused as one. A plain name is
+    // looked up in the enum's table: the framework's parse reads the enum by reflection and is
+    // generic code compiled at run time, in the first parse of every process.
+    private static bool ReadsAsMeshKind(string name)
+    {
+        if (IsEnumName(typeof(MeshKind), name)) return true;
+        if (name.Length == 0) return false;
+        char first = name[0], last = name[^1];
+        bool plain = !char.IsAsciiDigit(first) && first is not ('-' or '+') && !char.IsWhiteSpace(first) && !char.IsWhiteSpace(last) && !name.Contains(',');
+        return !plain && Enum.TryParse(typeof(MeshKind), name, ignoreCase: true, out _);
     }
 
     private MeshShape ParseShape(JsonNode node)

@@ -33,7 +33,7 @@ public sealed partial class SceneDefinition
             foreach (var item in n.Items) InRange(item, min, max, what);
     }
 
-    private static void CheckRange(MemberSetter member, JsonNode value)
+    private static void CheckRange(SceneMember member, JsonNode value)
     {
         if (member.Range is { } r) InRange(value, r.Min, r.Max, $"{member.Name}");
     }
@@ -69,24 +69,8 @@ public sealed partial class SceneDefinition
         return false;
     }
 
-    // The names and values of each enum named in a scene, read once: most objects name a mesh
-    // kind. A class, not a tuple, for the table's value: generic code over a value type is
-    // compiled when first used.
-    private sealed record EnumNames(string[] Names, object[] Values);
-
-    private static readonly Dictionary<Type, EnumNames> EnumTables = [];
-
-    private static EnumNames EnumTable(Type enumType)
-    {
-        lock (EnumTables)
-        {
-            if (EnumTables.TryGetValue(enumType, out var table)) return table;
-            var names = Enum.GetNames(enumType);
-            var values = new object[names.Length];
-            for (int i = 0; i < names.Length; i++) values[i] = Enum.Parse(enumType, names[i]);
-            return EnumTables[enumType] = new EnumNames(names, values);
-        }
-    }
+    // The names and values of each enum named in a scene, read once: most objects name a mesh kind.
+    private static SceneEnum EnumTable(Type enumType) => SceneTypes.EnumOfType(enumType);
 
     private Color ParseColor(JsonNode n)
     {
@@ -240,7 +224,7 @@ public sealed partial class SceneDefinition
             if (v.Kind != JsonKind.Object) throw Fail(v, $"expected an object for {t.Name}, found {v}");
             // Two arrays rather than a query of (setter, maker) pairs: generic code over a tuple is
             // compiled at run time, in the first parse of every process.
-            var setters = new MemberSetter[v.Members.Count];
+            var setters = new SceneMember[v.Members.Count];
             var makers = new ValueMaker[setters.Length];
             for (int i = 0; i < setters.Length; i++)
             {

@@ -46,7 +46,7 @@ public sealed partial class SceneDefinition : ISceneFactory
     private string? _realContentRoot;
     // Set once a whole build has passed every check: later builds may leave roots to be made on use.
     private bool _wholeBuilt;
-    private Dictionary<(ObjectDef Owner, JsonNode At), (string Path, ObjectDef Target)> _references = new(ReferenceKey.Comparer);
+    private RecordedReferences _references = new();
     // Entries made only when first used in later builds, with the entries of their subtrees by
     // name, and for every entry below one of them, that entry.
     private readonly Dictionary<ObjectDef, Dictionary<string, List<ObjectDef>>> _deferred = [];

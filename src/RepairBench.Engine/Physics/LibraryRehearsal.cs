@@ -43,7 +43,8 @@ internal static class LibraryRehearsal
         w.Remove(crate);
         w.Step(Step, false);
 
-        // What the trigger scan and the pointer ask of the tree and the narrow phase.
+        // The tree's queries (a box, and a ray as the pointer casts) and the narrow phase's overlap
+        // test, which the trigger scan asks for.
         var hits = new List<IDynamicTreeProxy>();
         var box = floor.Shapes[0].WorldBoundingBox;
         w.DynamicTree.Query(hits, in box);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -131,6 +132,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Follows edits of fields that raise no notification: trigger flag, rigid body settings.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateState(ColliderBody e)
     {
         var c = e.Collider;
@@ -277,6 +279,7 @@ public sealed partial class PhysicsWorld
     }
 
     // The body sits at the collider's centre, so that a dynamic body turns about its own middle.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PushPose(ColliderBody e)
     {
         var c = e.Collider;

@@ -1,9 +1,10 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using RepairBench.Engine.Scene;
-using JWorld = Jitter2.World;
 
 namespace RepairBench.Engine.Physics;
 
@@ -15,28 +16,31 @@ namespace RepairBench.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // Sized for a busy level up front, so that the first overlaps in play do not grow them.
-    private readonly List<IDynamicTreeProxy> _candidates = new(128);
-    private Dictionary<OverlapKey, Overlap> _overlaps = new(128);
-    private Dictionary<OverlapKey, Overlap> _scan = new(128);
+    // The overlaps of the last scan and of this one, each kept in pair order (the trigger's id,
+    // then the other's), so that what began and what ended is one walk down both, no hashing.
+    private List<Overlap> _overlaps = new(128);
+    private List<Overlap> _scan = new(128);
+    // The pairs whose boxes this scan found to meet, in the order found: a pair may be found twice.
+    private readonly List<Overlap> _found = new(256);
     private readonly List<Overlap> _entered = new(64);
     private readonly List<Overlap> _exited = new(64);
     private readonly List<Overlap> _contacts = new(64);
-    private readonly List<OverlapKey> _keyScratch = new(64);
     private readonly List<Behaviour> _receivers = new(16);
-    // Each candidate pair's last shape test, by the pair, from the last scan and from this one.
-    private Dictionary<OverlapKey, PairTest> _tests = new(128);
-    private Dictionary<OverlapKey, PairTest> _testsNow = new(128);
+    // Each candidate pair's last shape test, in pair order, from the last scan and from this one.
+    private List<PairTest> _tests = new(128);
+    private List<PairTest> _testsNow = new(128);
 
     /// <summary>
     /// What a shape test of two colliders was given and what it answered. The test depends on
     /// nothing else, so a pair whose bodies neither moved nor were reshaped since (a settled
     /// ball in the bucket's volume, a part resting in its slot) gets the same answer unasked.
     /// </summary>
-    private readonly struct PairTest(ColliderBody a, ColliderBody b, bool overlap)
+    private readonly struct PairTest(in Overlap pair, bool overlap)
     {
-        private readonly JVector _positionA = a.Body.Position, _positionB = b.Body.Position;
-        private readonly JQuaternion _orientationA = a.Body.Orientation, _orientationB = b.Body.Orientation;
-        private readonly int _shapeA = a.ShapeVersion, _shapeB = b.ShapeVersion;
+        public readonly long FirstId = pair.FirstId, SecondId = pair.SecondId;
+        private readonly JVector _positionA = pair.First.Body.Position, _positionB = pair.Second.Body.Position;
+        private readonly JQuaternion _orientationA = pair.First.Body.Orientation, _orientationB = pair.Second.Body.Orientation;
+        private readonly int _shapeA = pair.First.ShapeVersion, _shapeB = pair.Second.ShapeVersion;
         public readonly bool Overlap = overlap;
 
         public bool Holds(ColliderBody a, ColliderBody b) =>
@@ -54,87 +58,132 @@ public sealed partial class PhysicsWorld
         private static uint Bits(float f) => BitConverter.SingleToUInt32Bits(f);
     }
 
-    /// <summary>A pair of colliders keyed by creation order; for a trigger pair, the trigger comes first.</summary>
-    private readonly record struct OverlapKey(long First, long Second);
-
     /// <summary>Two colliders as they were when paired: a collider that left the world and came back has a new id.</summary>
-    private readonly record struct Overlap(ColliderBody First, ColliderBody Second, long FirstId, long SecondId) : IComparable<Overlap>
+    private readonly record struct Overlap(ColliderBody First, ColliderBody Second, long FirstId, long SecondId)
     {
         public Overlap(ColliderBody first, ColliderBody second) : this(first, second, first.Id, second.Id) { }
 
-        public OverlapKey Key => new(FirstId, SecondId);
-
         /// <summary>Both colliders are still in the world, in the stay they were paired in.</summary>
         public bool Live => First.InWorld && Second.InWorld && First.Id == FirstId && Second.Id == SecondId;
-
-        public int CompareTo(Overlap other)
-        {
-            int c = FirstId.CompareTo(other.FirstId);
-            return c != 0 ? c : SecondId.CompareTo(other.SecondId);
-        }
     }
+
+    /// <summary>Pair order: by creation order of the first collider (for a trigger pair, the trigger), then of the second.</summary>
+    private static int Order(long firstA, long secondA, long firstB, long secondB)
+    {
+        int c = firstA.CompareTo(firstB);
+        return c != 0 ? c : secondA.CompareTo(secondB);
+    }
+
+    private static int Order(in Overlap a, in Overlap b) => Order(a.FirstId, a.SecondId, b.FirstId, b.SecondId);
 
     /// <summary>Called from a body's BeginCollide during the step; only queued, the arbiter is not kept.</summary>
     internal void QueueContact(ColliderBody a, ColliderBody b) => _contacts.Add(new Overlap(a, b));
 
     // Only pairs with a body that can move are looked for: two colliders that never moved meet
-    // from the start, as laid out, and never part. The tree is asked about each trigger's box or
-    // about each moving body's box, whichever are fewer, so colliders that stay put cost nothing.
-    private void ScanTriggers(JWorld w)
+    // from the start, as laid out, and never part. Each trigger's box or each moving body's box
+    // is asked about, whichever are fewer, so colliders that stay put cost nothing.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ScanTriggers()
     {
         _scan.Clear();
         _entered.Clear();
         _exited.Clear();
-        var tree = w.DynamicTree;
-        bool fromTriggers = _triggers.Count <= _moving.Count;
-        var askers = fromTriggers ? _triggers : _moving;
-        for (int i = 0; i < askers.Count; i++)
+        FindCandidatePairs();
+        TestCandidatePairs();
+        // What began and what ended, each in pair order: both lists are.
+        var before = _overlaps;
+        var now = _scan;
+        int i = 0, k = 0;
+        while (i < before.Count || k < now.Count)
         {
-            var asker = askers[i];
-            var box = asker.Shape.WorldBoundingBox;
-            _candidates.Clear();
-            EnterLibrary();
-            tree.Query(_candidates, in box);
-            LeaveLibrary();
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not RigidBodyShape { RigidBody.Tag: ColliderBody other }) continue;
-                if (ReferenceEquals(other, asker) || !other.InWorld) continue;
-                if (!asker.IsTrigger && !other.IsTrigger) continue;
-                if (asker.Kind == BodyKind.Fixed && other.Kind == BodyKind.Fixed) continue;
-                // The trigger comes first; of two triggers, the one created first.
-                var (trigger, second) = !asker.IsTrigger || (other.IsTrigger && other.Id < asker.Id) ? (other, asker) : (asker, other);
-                if (AreJoined(trigger, second)) continue;
-                var pair = new Overlap(trigger, second);
-                var key = pair.Key;
-                if (!ShapesMeet(trigger, second, key)) continue;
-                if (_scan.TryAdd(key, pair) && !_overlaps.ContainsKey(key)) _entered.Add(pair);
-            }
+            int c = i == before.Count ? 1 : k == now.Count ? -1 : Order(before[i], now[k]);
+            if (c < 0) _exited.Add(before[i++]);
+            else if (c > 0) _entered.Add(now[k++]);
+            else { i++; k++; }
         }
-        foreach (var kv in _overlaps)
-            if (!_scan.ContainsKey(kv.Key)) _exited.Add(kv.Value);
         (_overlaps, _scan) = (_scan, _overlaps);
         _scan.Clear();
         // Pairs that are no longer candidates are forgotten; a collider back in the world has a new id.
         (_tests, _testsNow) = (_testsNow, _tests);
         _testsNow.Clear();
-        _entered.Sort();
-        _exited.Sort();
-        _candidates.Clear();
+        _found.Clear();
     }
 
-    private bool ShapesMeet(ColliderBody a, ColliderBody b, OverlapKey key)
+    // The pairs whose boxes meet, as the library's tree would give them, asked of the few
+    // colliders a pair can be made with instead: a trigger that stays put only pairs with bodies
+    // that can move, a moving body that is not a trigger only with triggers. These lists hold a
+    // few dozen bodies at most, where a walk down the tree costs more than testing each box.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FindCandidatePairs()
     {
-        if (_testsNow.TryGetValue(key, out var test)) return test.Overlap;
-        if (!(_tests.TryGetValue(key, out test) && test.Holds(a, b))) test = new PairTest(a, b, ShapesOverlap(a, b));
-        _testsNow.Add(key, test);
-        return test.Overlap;
+        _found.Clear();
+        bool fromTriggers = _triggers.Count <= _moving.Count;
+        var askers = fromTriggers ? _triggers : _moving;
+        for (int i = 0; i < askers.Count; i++)
+        {
+            var asker = askers[i];
+            var others = asker.Kind != BodyKind.Fixed && asker.IsTrigger ? _bodies : fromTriggers ? _moving : _triggers;
+            var box = asker.Shape.WorldBoundingBox;
+            for (int k = 0; k < others.Count; k++)
+            {
+                var other = others[k];
+                if (ReferenceEquals(other, asker) || !other.InWorld) continue;
+                if (!asker.IsTrigger && !other.IsTrigger) continue;
+                if (asker.Kind == BodyKind.Fixed && other.Kind == BodyKind.Fixed) continue;
+                if (JBoundingBox.Disjoint(other.Shape.WorldBoundingBox, box)) continue;
+                // The trigger comes first; of two triggers, the one created first.
+                var (trigger, second) = !asker.IsTrigger || (other.IsTrigger && other.Id < asker.Id) ? (other, asker) : (asker, other);
+                if (AreJoined(trigger, second)) continue;
+                _found.Add(new Overlap(trigger, second));
+            }
+        }
+        SortByPair(_found);
+    }
+
+    // Each pair found once, in pair order: its shape test is the last scan's where neither body
+    // moved nor was reshaped since, else made now. The pairs whose shapes meet are this scan's overlaps.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void TestCandidatePairs()
+    {
+        var last = _tests;
+        int t = 0;
+        for (int i = 0; i < _found.Count; i++)
+        {
+            var pair = _found[i];
+            // Found from both of its colliders (two triggers, or two moving bodies asked about).
+            if (i > 0 && Order(_found[i - 1], pair) == 0) continue;
+            while (t < last.Count && Order(last[t].FirstId, last[t].SecondId, pair.FirstId, pair.SecondId) < 0) t++;
+            PairTest test;
+            if (t < last.Count && last[t].FirstId == pair.FirstId && last[t].SecondId == pair.SecondId && last[t].Holds(pair.First, pair.Second)) test = last[t];
+            else test = new PairTest(pair, ShapesOverlap(pair.First, pair.Second));
+            _testsNow.Add(test);
+            if (test.Overlap) _scan.Add(pair);
+        }
+    }
+
+    // A scan finds a handful of pairs, most of them already in order: insertion sort, in place.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SortByPair(List<Overlap> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            int j = i - 1;
+            while (j >= 0 && Order(span[j], item) > 0)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = item;
+        }
     }
 
     // Within this of a box's surface a ball is left to the library's test; farther in or out the
     // answer is plain, and the library's would be the same.
     private const float ClearMargin = 1e-3f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ShapesOverlap(ColliderBody a, ColliderBody b) =>
         BallAgainstBox(a, b) ?? BallAgainstBox(b, a) ?? LibraryOverlap(a, b);
 
@@ -146,6 +195,7 @@ public sealed partial class PhysicsWorld
             : null;
 
     /// <summary>Whether a ball meets a box, or null where the ball's surface is within <see cref="ClearMargin"/> of the box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool? BallAgainstBox(float radius, Vector3 centre, Vector3 size, Vector3 boxAt, Quaternion boxTurn)
     {
         var local = Vector3.Transform(centre - boxAt, Quaternion.Conjugate(boxTurn));
@@ -173,11 +223,15 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ForgetOverlaps(ColliderBody e)
     {
-        _keyScratch.Clear();
-        foreach (var kv in _overlaps)
-            if (ReferenceEquals(kv.Value.First, e) || ReferenceEquals(kv.Value.Second, e)) _keyScratch.Add(kv.Key);
-        for (int i = 0; i < _keyScratch.Count; i++) _overlaps.Remove(_keyScratch[i]);
-        _keyScratch.Clear();
+        // In place, keeping the pair order.
+        int kept = 0;
+        for (int i = 0; i < _overlaps.Count; i++)
+        {
+            var p = _overlaps[i];
+            if (ReferenceEquals(p.First, e) || ReferenceEquals(p.Second, e)) continue;
+            _overlaps[kept++] = p;
+        }
+        _overlaps.RemoveRange(kept, _overlaps.Count - kept);
     }
 
     private void ClearEvents()
@@ -186,16 +240,17 @@ public sealed partial class PhysicsWorld
         _scan.Clear();
         _tests.Clear();
         _testsNow.Clear();
+        _found.Clear();
         _entered.Clear();
         _exited.Clear();
         _contacts.Clear();
-        _candidates.Clear();
         _receivers.Clear();
     }
 
     // Handlers may disable colliders, remove components or deactivate objects. Nothing here
     // iterates the body list or the overlap sets while they run, and an event whose collider
     // left the world meanwhile is dropped.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DispatchEvents()
     {
         for (int i = 0; i < _entered.Count; i++)

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
         int pairs = Math.Min(w.DynamicTree.HashSetInfo.TotalSize / 2, bodies * (bodies - 1) / 2);
         bool outgrown = bodies > _roomBodies || pairs > _roomPairs;
         if (!outgrown && _roomless.Count == 0) return;
+        PrepareGlue();
         EnterLibrary();
         LibraryRehearsal.RunOnce();
         if (outgrown)
@@ -56,9 +57,14 @@ public sealed partial class PhysicsWorld
     /// Takes the physics library through its first use on the calling thread, as the first step
     /// with bodies otherwise does on the thread that steps the world. Most of that is compiling
     /// the library's code, which a worker can take off the game's thread while the window opens;
-    /// the game's thread then only makes its own per-thread state, which is quick.
+    /// the game's thread then only makes its own per-thread state, which is quick. It also starts
+    /// compiling the world's own per-step code (see <see cref="PrepareGlue"/>).
     /// </summary>
-    public static void RehearseLibrary() => LibraryRehearsal.RunOnce();
+    public static void RehearseLibrary()
+    {
+        LibraryRehearsal.RunOnce();
+        PrepareGlue();
+    }
 
     /// <summary>The world was emptied: the next scene's bodies are new, and its collections keep their room.</summary>
     private void ForgetLibraryRoom() => _roomless.Clear();

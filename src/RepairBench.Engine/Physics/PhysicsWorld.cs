@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -62,14 +63,6 @@ public sealed partial class PhysicsWorld
     {
         _rayFilter = IsInWorld;
         _pressFilter = IsPressable;
-        // The pair tables' comparers (and the one their keys compare ids with) are made by the
-        // runtime on their first use, which would be the first overlap of a process, in play.
-        _ = EqualityComparer<OverlapKey>.Default;
-        _ = EqualityComparer<long>.Default;
-        _ = Comparer<Overlap>.Default;
-        // So is the sorter of a type (24 bytes) at its first sort of two or more, which would be
-        // the first step of a process where two overlaps begin or end together.
-        Array.Sort(new Overlap[2]);
     }
 
     /// <summary>
@@ -201,6 +194,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings bodies moved by code to their objects' poses.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SyncFromScene()
     {
         // A body stays among the moving ones once there, until it leaves the world, which
@@ -223,6 +217,7 @@ public sealed partial class PhysicsWorld
 
     // After a step only what the step moved can have changed: the bodies written back and the
     // colliders on their children. No game code ran since the sync before the step.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncMovedByStep()
     {
         for (int i = 0; i < _dirty.Count; i++)
@@ -234,6 +229,7 @@ public sealed partial class PhysicsWorld
         _dirty.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Sync(ColliderBody e)
     {
         {
@@ -273,7 +269,7 @@ public sealed partial class PhysicsWorld
         WriteBackMovedBodies();
         // Colliders on children of bodies that just moved follow now, so the trigger scan sees them in place.
         SyncMovedByStep();
-        ScanTriggers(w);
+        ScanTriggers();
         DispatchEvents();
     }
 
@@ -317,6 +313,7 @@ public sealed partial class PhysicsWorld
         return _world;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBackMovedBodies()
     {
         _writeBackRound++;
@@ -337,6 +334,7 @@ public sealed partial class PhysicsWorld
         _sharedParent = null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool MovedInStep(ColliderBody e) => e.Kind switch
     {
         BodyKind.Dynamic => e.Body.IsActive,
@@ -375,6 +373,7 @@ public sealed partial class PhysicsWorld
     }
 
     // Sets the body's object to the pose the world gave the body.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBack(ColliderBody e)
     {
         var body = e.Body;

@@ -187,6 +187,53 @@ public sealed class TriggerTests
         Assert.Equal(["+Ball", "-Ball"], slotLog.Triggers);
     }
 
+    /// <summary>Writes its object's trigger events into a list shared with others, as "Slot+Part" and "Slot-Part".</summary>
+    public sealed class SharedLog : Behaviour, ITriggerEnterHandler, ITriggerExitHandler
+    {
+        public List<string> Into = null!;
+        public void TriggerEntered(Collider other) => Into.Add(Object.Name + "+" + other.Object.Name);
+        public void TriggerExited(Collider other) => Into.Add(Object.Name + "-" + other.Object.Name);
+    }
+
+    // Two slots are asked about the three parts; four slots, more than the parts, are looked for from the parts.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Overlaps_beginning_and_ending_in_one_step_are_told_by_creation_order_not_by_the_order_parts_moved_in(int slots)
+    {
+        var log = new List<string>();
+        var slotNames = Enumerable.Range(1, slots).Select(i => "Slot" + i).ToArray();
+        var world = new TestWorld(scene =>
+        {
+            foreach (var name in slotNames) Box(scene, name, InSlot, Vector3.One, trigger: true).AddComponent<SharedLog>().Into = log;
+            foreach (var name in new[] { "P1", "P2", "P3" }) Box(scene, name, Away, new Vector3(0.5f)).AddComponent<SharedLog>().Into = log;
+        });
+        world.Step(3);
+        // Each pair is told to the slot, then to the part; every slot's pairs before the next slot's.
+        string[] Told(char sign, params string[] parts) =>
+            slotNames.SelectMany(slot => parts.SelectMany(part => new[] { slot + sign + part, part + sign + slot })).ToArray();
+        void Move(Vector3 to, params string[] parts)
+        {
+            foreach (var part in parts) world.Get(part).Transform.Position = to;
+        }
+
+        Move(InSlot, "P3", "P1", "P2");
+        world.Step(3);
+        Assert.Equal(Told('+', "P1", "P2", "P3"), log);
+
+        log.Clear();
+        Move(Away, "P3", "P1");
+        world.Step(3);
+        Assert.Equal(Told('-', "P1", "P3"), log);
+
+        // In one step: what began is told before what ended.
+        log.Clear();
+        Move(Away, "P2");
+        Move(InSlot, "P3");
+        world.Step(3);
+        Assert.Equal([.. Told('+', "P3"), .. Told('-', "P2")], log);
+    }
+
     // A unit box at the origin, square or turned 45° about y, and a ball of radius 0.1.
     [Theory]
     [InlineData(0f, 0f, 0f, 0f, true)]          // deep inside

@@ -32,7 +32,9 @@ namespace RepairBench.Benchmarks;
 /// textures), the same with the backdrop in a full-screen pass of its own before the view
 /// ("first": how the game drew it before the backdrop moved into the vignette's pass), and the
 /// scene alone ("plain": the meshes on a cleared screen, diffuse light only).
-/// Every frame is timed from its start to after presenting, with no frame cap. game / full is
+/// Every frame is timed from its start to after presenting, with no frame cap. The game copies its
+/// kept view on frames whose view did not change (REPAIRBENCH_KEEP_VIEW=0 draws it every frame);
+/// the bare loops draw every frame in full. game / full is
 /// what the game adds to the drawing; game / plain is what its looks cost besides.
 /// </summary>
 internal static class WindowBenchmark
@@ -110,6 +112,8 @@ internal static class WindowBenchmark
         }
         var recording = new DrawRecording();
         DrawRecording.Current = recording;
+        var view = window.SceneView;
+        view.ResetViewCounts();
         try
         {
             Play(window, def, log, level, replay, frames, recording);
@@ -119,6 +123,8 @@ internal static class WindowBenchmark
         {
             DrawRecording.Current = null;
         }
+        var invariant = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(invariant, $"{name}: the view the same as the last one drawn on {view.ViewsSame} of {view.ViewFrames} frames; opaque draws the same as the last drawn view's at their place: {view.OpaqueInPlace} of {view.OpaqueDraws} ({(double)view.OpaqueInPlace / Math.Max(1, view.OpaqueDraws):P0})"));
 
         var game = new double[runs];
         var full = new double[runs];

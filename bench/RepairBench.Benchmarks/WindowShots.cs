@@ -10,7 +10,8 @@ namespace RepairBench.Benchmarks;
 /// <summary>
 /// Frame-exact pictures of the window, for comparing what the player sees before and after a
 /// change to the drawing: the main menu (its first frame and a later one) and levels 1, 7 and 16 (the last two after their winning
-/// replays have run a while), each on a fixed 60 Hz clock, so that two builds show the same frame.
+/// replays have run a while), each on a fixed 60 Hz clock, so that two builds show the same frame;
+/// and the window's own pixels at set frames of the menu and of levels 1, 7 and 16 played by their replays.
 /// <code>
 ///   RepairBench.Benchmarks shots      (pictures go to the window's capture folder)
 /// </code>
@@ -31,6 +32,12 @@ internal static class WindowShots
             Shoot(window, def, log, "level01", 1, WinningReplays.FileOf(WinningReplays.DefaultFolder, 1), 70);
             Shoot(window, def, log, "level07", 7, WinningReplays.FileOf(WinningReplays.DefaultFolder, 7), 100);
             Shoot(window, def, log, "level16", 16, WinningReplays.FileOf(WinningReplays.DefaultFolder, 16), 60);
+            // The window's own pixels through play, where some things move and others stay: a drag,
+            // a roll, a cut, a win and its dialog.
+            ShootWindow(window, def, log, "menu", 1, null, [2, 60, 300]);
+            ShootWindow(window, def, log, "level01", 1, WinningReplays.FileOf(WinningReplays.DefaultFolder, 1), [30, 60, 90, 120, 180]);
+            ShootWindow(window, def, log, "level07", 7, WinningReplays.FileOf(WinningReplays.DefaultFolder, 7), [100, 150, 200, 250, 300, 400]);
+            ShootWindow(window, def, log, "level16", 16, WinningReplays.FileOf(WinningReplays.DefaultFolder, 16), [60, 100, 150, 200, 250, 300]);
         }
         finally
         {
@@ -49,6 +56,24 @@ internal static class WindowShots
             loop.RunFrame();
             if (i == frames - 1) window.Capture.Capture($"{name}.png", 1);
             window.Present(loop);
+        }
+    }
+
+    // The window's pixels after presenting the given frames (window-NAME-FRAME.png), not a capture drawn afresh.
+    private static void ShootWindow(DesktopFrontEnd window, Engine.Loading.SceneDefinition def, DebugLog log, string name, int level, string? replay, int[] frames)
+    {
+        var loop = NewLoop(window, def, log, level, replay);
+        int last = frames[^1];
+        for (int i = 1, next = 0; i <= last; i++)
+        {
+            window.BeginFrame(gameInput: false);
+            loop.RunFrame();
+            window.Present(loop);
+            if (i == frames[next])
+            {
+                Raylib_cs.Raylib.TakeScreenshot($"window-{name}-{i:000}.png");
+                next++;
+            }
         }
     }
 

@@ -235,6 +235,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         if (changed)
         {
             _shown = scene;
+            _scene.ForgetView();
             _ui.SceneChanged(scene);
             if (_audio.Started) _audio.Preload(scene);
         }
@@ -242,7 +243,7 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _scene.RenderShadows();
 
         Raylib.BeginDrawing();
-        DrawFrame(scene, _screen.Width, _screen.Height, 1f);
+        DrawFrame(scene, _screen.Width, _screen.Height, 1f, window: true);
         // Counted up to here: presenting waits for the display, which is no cost of ours.
         _stats?.EndWindowWork(presented: true);
         long drawn = Stopwatch.GetTimestamp();
@@ -276,14 +277,19 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
     private void DrawCaptureFrame(int width, int height, float zoom)
     {
-        if (_current is { } scene) DrawFrame(scene, width, height, zoom);
+        if (_current is { } scene) DrawFrame(scene, width, height, zoom, window: false);
     }
 
-    private void DrawFrame(GameScene scene, int width, int height, float zoom)
+    private void DrawFrame(GameScene scene, int width, int height, float zoom, bool window)
     {
-        _scene.DrawBackdrop(width, height);
-        _scene.DrawScene(scene);
-        _scene.DrawVignette(width, height);
+        // A capture draws the view afresh at its own scale; the window may copy the kept one.
+        if (window) _scene.DrawView(scene, width, height);
+        else
+        {
+            _scene.DrawBackdrop(width, height);
+            _scene.DrawScene(scene);
+            _scene.DrawVignette(width, height);
+        }
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
         if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);

@@ -63,6 +63,7 @@ internal sealed unsafe partial class SceneRenderer
         }
         if (_mapValid && CastersAsInMap()) return;
         KeepCasters();
+        _mapRedrawn = true;
         // Rounded so that the light's view holds still while things move inside it.
         var centre = (_casterMin + _casterMax) * 0.5f;
         centre = new Vector3(MathF.Round(centre.X * 2) / 2, MathF.Round(centre.Y * 2) / 2, MathF.Round(centre.Z * 2) / 2);

@@ -30,7 +30,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly record struct Part(int Mesh, Matrix4x4 Local);
 
-    private struct Item
+    internal struct Item
     {
         public Matrix4x4 Model;
         public int Mesh;
@@ -234,6 +234,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Prepare(GameScene scene, IScreen screen)
     {
         _draws.NextFrame();
+        _mapRedrawn = false;
+        _particles = false;
         _opaqueCount = 0;
         _clearCount = 0;
         _casterCount = 0;
@@ -300,6 +302,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         PrepareDecals(scene, eye, forward);
         if (_clearCount > 1) Array.Sort(_clearKeys, _clear, 0, _clearCount);
+        _particles = AnyParticles(scene);
     }
 
     /// <summary>The fonts printed decals are drawn with; none are drawn until it is set.</summary>
@@ -430,7 +433,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(_near, _far);
         Raylib.BeginMode3D(_view);
 
-        var sky = Colors.Rgb(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.45f)) * 0.66f;
+        var sky = SkyColor();
         SetUniform(_locSky, sky);
         RecordScene(sky);
         SetUniform(_locViewPos, _view.Position);
@@ -470,6 +473,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
     }
 
+    private Vector3 SkyColor() => Colors.Rgb(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.45f)) * 0.66f;
+
     private void Draw(ref Item item)
     {
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = item.Tint;
@@ -489,9 +494,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int i = 0; i < effects.Count; i++)
         {
             var e = effects[i];
-            if (e is null || !e.IsActiveAndEnabled || double.IsNaN(e.StartedAt)) continue;
-            float age = (float)(now - e.StartedAt);
-            if (age < 0 || age >= e.Lifetime) continue;
+            if (!Alive(e, now, out float age)) continue;
             var origin = e.Transform.Position;
             var colors = e.Colors;
             for (int k = 0; k < e.Count; k++)
@@ -509,8 +512,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    private static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] ParticleEffect? e, double now, out float age)
+    {
+        age = 0;
+        if (e is null || !e.IsActiveAndEnabled || double.IsNaN(e.StartedAt)) return false;
+        age = (float)(now - e.StartedAt);
+        return age >= 0 && age < e.Lifetime;
+    }
+
     /// <summary>Mesh draw calls a frame (lit and shadow passes), for the frame statistics line.</summary>
-    public string DrawSummary() => _draws.Summary();
+    public string DrawSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"{_draws.Summary()}; the view copied from the kept one on {ViewsCopied} frames (none drawn for them)");
 
     private void SetUniform(int location, Vector3 value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Vec3);
     private void SetUniform(int location, float value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Float);
@@ -519,6 +531,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         // Unloading the framebuffer deletes its depth texture too.
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        UnloadKeptView();
         Raylib.UnloadTexture(_vignette);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _kit.Dispose();

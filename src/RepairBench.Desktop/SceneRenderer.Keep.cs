@@ -15,7 +15,18 @@ internal sealed unsafe partial class SceneRenderer
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     private readonly ViewMemo _viewMemo = new();
-    private readonly bool _keepView = Environment.GetEnvironmentVariable(KeepViewVariable) != "0";
+    private bool _keepView = Environment.GetEnvironmentVariable(KeepViewVariable) != "0";
+
+    /// <summary>Whether the window's view is kept (the whole of it, or a layer of its still draws); false draws it afresh every frame.</summary>
+    internal bool KeepView
+    {
+        get => _keepView;
+        set
+        {
+            _keepView = value;
+            ForgetView();
+        }
+    }
     private bool _particles;
     private bool _mapRedrawn;
     private RenderTexture2D _kept;
@@ -66,23 +77,21 @@ internal sealed unsafe partial class SceneRenderer
         if (!shown) _viewMemo.Forget();
         if (!_keepView || !shown || !KeptViewFor(width, height))
         {
-            DrawBackdrop(width, height);
-            DrawScene(scene);
-            DrawVignette(width, height);
+            DrawFresh(scene, width, height);
             if (!same && shown) _viewMemo.Keep(in frame, opaque, clear);
             _pictureKept = false;
             return;
         }
         if (same && _pictureKept)
         {
+            // A layer planned for this frame is not drawn: it shows nothing.
+            if (_layerUse == KeptLayer.Use.Build) _layerPlan.Forget();
             RecordKeptView(width, height);
             Copy(_kept.Id, 0, width, height);
             ViewsCopied++;
             return;
         }
-        DrawBackdrop(width, height);
-        DrawScene(scene);
-        DrawVignette(width, height);
+        DrawFresh(scene, width, height);
         if (same)
         {
             // The second frame in a row with this view: it may stay a while, so it is kept.
@@ -99,13 +108,25 @@ internal sealed unsafe partial class SceneRenderer
         _pictureKept = false;
     }
 
+    // The view drawn, over the kept layer where one stands in, up to and with the vignette.
+    private void DrawFresh(GameScene scene, int width, int height)
+    {
+        if (!DrawLayered(scene, width, height))
+        {
+            if (_layerUse == KeptLayer.Use.Build) _layerPlan.Forget();
+            DrawBackdrop(width, height);
+            DrawScene(scene);
+        }
+        DrawVignette(width, height);
+    }
+
     // The same pixels at the same place, no filtering.
-    private static void Copy(uint from, uint to, int width, int height)
+    private static void Copy(uint from, uint to, int width, int height, int buffers = GlColorBufferBit)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, from);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, buffers);
         Rlgl.DisableFramebuffer();
     }
 
@@ -114,7 +135,11 @@ internal sealed unsafe partial class SceneRenderer
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The kept picture shows nothing to copy any more: another scene is shown.</summary>
-    public void ForgetView() => _viewMemo.Forget();
+    public void ForgetView()
+    {
+        _viewMemo.Forget();
+        _layerPlan.Forget();
+    }
 
     // The recording (the window benchmark's bare loops) still gets the whole view every frame.
     private void RecordKeptView(int width, int height)

@@ -1,0 +1,310 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RepairBench.Engine.Scene;
+
+namespace RepairBench.Desktop;
+
+// In play one part moves while the table, the wall and the parts at rest stay put. The opaque
+// draws that held still (KeptLayer) are drawn once alone, lit by a shadow map of their own
+// casters, and their colour and depth are copied out of the window: the kept layer. A frame
+// whose still draws are all as in the layer copies it back and draws, inside one rectangle, the
+// view's opaque draws afresh over a clear: the rectangle holds every pixel a moved draw can
+// cover and every pixel a moved caster's shadow can fall on. Outside it the moved draws reach no
+// pixel and the map reads as the kept casters' alone, so the layer is what a full draw would
+// leave there; inside it the full draw is made, in the list's own order (coplanar faces tie the
+// same way). Glass, decals, particles and the vignette are drawn over the whole view as always.
+internal sealed unsafe partial class SceneRenderer
+{
+    /// <summary>A rectangle over more of the window than this draws the frame in full: the copies would cost more than they save.</summary>
+    internal const float LayerMostOfWindow = 0.6f;
+
+    private readonly KeptLayer _layerPlan = new();
+    private KeptLayer.Use _layerUse;
+    // The kept layer: a colour texture and a depth buffer of the window's own format (a depth copy needs the same on both sides).
+    private uint _layerFbo, _layerColor, _layerDepth;
+    private int _layerWidth, _layerHeight;
+    private (int Width, int Height) _layerFailedAt;
+    private RenderTexture2D _keptMap;
+    private bool _keptMapFailed;
+    // Where this frame draws afresh, in the window's pixels from its bottom left.
+    private int _rectX0, _rectY0, _rectX1, _rectY1;
+    private BoundingBox[] _meshBounds = new BoundingBox[16];
+    private bool[] _meshBounded = new bool[16];
+
+    /// <summary>Frames drawn over the kept layer, and of them those that made it.</summary>
+    internal int LayerFrames { get; private set; }
+    internal int LayerBuilds { get; private set; }
+
+    // Decides, before the shadow pass, whether this frame draws over a kept layer.
+    private void PlanLayer(Vector3 lightCentre, float lightRadius)
+    {
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        var key = new KeptLayer.Key
+        {
+            Width = width,
+            Height = height,
+            View = _view,
+            Near = _near,
+            Far = _far,
+            Sky = SkyColor(),
+            ShadowsOn = _shadowsOn ? 1 : 0,
+            LightCentre = lightCentre,
+            LightRadius = lightRadius,
+        };
+        bool allowed = _keepView && _hasCamera && _backdropLast && !Raylib.IsWindowMinimized() && width > 0 && height > 0
+            && LayerTargetFor(width, height) && (!_shadowsOn || KeptMapReady());
+        _layerUse = _layerPlan.Plan(in key, new ReadOnlySpan<Item>(_opaque, 0, _opaqueCount), allowed);
+        if (_layerUse == KeptLayer.Use.Draw) return;
+        if (!FreshRect(width, height, lightRadius) ||
+            (float)(_rectX1 - _rectX0) * (_rectY1 - _rectY0) > LayerMostOfWindow * width * height)
+        {
+            // Most of the window would be drawn afresh anyway. A layer not made is no layer.
+            if (_layerUse == KeptLayer.Use.Build) _layerPlan.Forget();
+            _layerUse = KeptLayer.Use.Draw;
+        }
+    }
+
+    /// <summary>Draws the 3D view over the kept layer (making it first on a build frame), up to the vignette.</summary>
+    private bool DrawLayered(GameScene scene, int width, int height)
+    {
+        if (_layerUse == KeptLayer.Use.Draw) return false;
+        if (width != _layerWidth || height != _layerHeight)
+        {
+            _layerPlan.Forget();
+            return false;
+        }
+        if (_layerUse == KeptLayer.Use.Build)
+        {
+            DrawBackdrop(width, height);
+            BeginView(record: false, _keptMap.Depth.Id);
+            for (int i = 0; i < _opaqueCount; i++)
+                if (_layerPlan.Kept(i)) Draw(ref _opaque[i]);
+            EndView();
+            Copy(0, _layerFbo, width, height, GlColorBufferBit | GlDepthBufferBit);
+            LayerBuilds++;
+        }
+        else
+        {
+            var (top, bottom) = BackdropColors();
+            RecordBackdrop(width, height, top, bottom);
+            Copy(_layerFbo, 0, width, height, GlColorBufferBit | GlDepthBufferBit);
+        }
+        LayerFrames++;
+        BeginView(record: true, _shadowTarget.Depth.Id);
+        if (_rectX1 > _rectX0 && _rectY1 > _rectY0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(_rectX0, _rectY0, _rectX1 - _rectX0, _rectY1 - _rectY0);
+            // The clear the full view starts from, inside the rectangle only.
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            for (int i = 0; i < _opaqueCount; i++) Draw(ref _opaque[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        DrawClear(scene);
+        EndView();
+        return true;
+    }
+
+    // The window's rectangle where a moved draw or a moved caster's shadow can reach, in whole pixels and a margin.
+    // False where it cannot be bounded on screen (a point behind the camera).
+    private bool FreshRect(int width, int height, float lightRadius)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var viewProjection = Matrix4x4.CreateLookAt(_view.Position, _view.Target, _view.Up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(_view.FovY * MathF.PI / 180f, (float)width / height, _near, _far);
+        // The lowest point any receiver reaches: a shadow falls along the light no further than that.
+        float floor = float.MaxValue;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            WorldBounds(ref _opaque[i], out var min, out _);
+            floor = MathF.Min(floor, min.Y);
+        }
+        // The shadow filter reads a texel either side of the nearest: 1.5 texels, and a margin, across the light.
+        float reach = 3f * 2f * lightRadius / ShadowSize;
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            if (_layerPlan.Kept(i)) continue;
+            ref var item = ref _opaque[i];
+            var world = Matrix4x4.Transpose(item.Model);
+            var local = LocalBounds(item.Mesh);
+            for (int c = 0; c < 8; c++)
+                if (!Grow(viewProjection, Vector3.Transform(Corner(local.Min, local.Max, c), world), width, height, ref x0, ref y0, ref x1, ref y1)) return false;
+            if (!_shadowsOn || !item.Casts) continue;
+            WorldBounds(ref item, out var min, out var max);
+            min -= new Vector3(reach);
+            max += new Vector3(reach);
+            for (int c = 0; c < 8; c++)
+            {
+                var p = Corner(min, max, c);
+                var down = p + LightTravel * (MathF.Max(0, p.Y - floor + reach) / -LightTravel.Y);
+                if (!Grow(viewProjection, p, width, height, ref x0, ref y0, ref x1, ref y1)) return false;
+                if (!Grow(viewProjection, down, width, height, ref x0, ref y0, ref x1, ref y1)) return false;
+            }
+        }
+        if (x0 > x1)
+        {
+            (_rectX0, _rectY0, _rectX1, _rectY1) = (0, 0, 0, 0);
+            return true;
+        }
+        const int Margin = 2;
+        _rectX0 = Math.Clamp((int)MathF.Floor(x0) - Margin, 0, width);
+        _rectY0 = Math.Clamp((int)MathF.Floor(y0) - Margin, 0, height);
+        _rectX1 = Math.Clamp((int)MathF.Ceiling(x1) + Margin, 0, width);
+        _rectY1 = Math.Clamp((int)MathF.Ceiling(y1) + Margin, 0, height);
+        return true;
+    }
+
+    private static Vector3 Corner(Vector3 min, Vector3 max, int c) =>
+        new((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+
+    // Window pixels from the bottom left, as the scissor takes them.
+    private bool Grow(in Matrix4x4 viewProjection, Vector3 p, int width, int height, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        var clip = Vector4.Transform(new Vector4(p, 1), viewProjection);
+        if (clip.W < _near * 0.5f) return false;
+        float x = (clip.X / clip.W * 0.5f + 0.5f) * width, y = (clip.Y / clip.W * 0.5f + 0.5f) * height;
+        x0 = MathF.Min(x0, x);
+        y0 = MathF.Min(y0, y);
+        x1 = MathF.Max(x1, x);
+        y1 = MathF.Max(y1, y);
+        return true;
+    }
+
+    private void WorldBounds(ref Item item, out Vector3 min, out Vector3 max)
+    {
+        var world = Matrix4x4.Transpose(item.Model);
+        var local = LocalBounds(item.Mesh);
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (int c = 0; c < 8; c++)
+        {
+            var p = Vector3.Transform(Corner(local.Min, local.Max, c), world);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+    }
+
+    // Primitives first, then the kit's meshes; each measured once from its vertices.
+    private BoundingBox LocalBounds(int mesh)
+    {
+        int slot = mesh >= 0 ? mesh : _meshes.Length - 1 - mesh;
+        if (slot >= _meshBounds.Length)
+        {
+            Array.Resize(ref _meshBounds, Math.Max(slot + 1, _meshBounds.Length * 2));
+            Array.Resize(ref _meshBounded, _meshBounds.Length);
+        }
+        if (!_meshBounded[slot])
+        {
+            _meshBounds[slot] = Raylib.GetMeshBoundingBox(MeshAt(mesh));
+            _meshBounded[slot] = true;
+        }
+        return _meshBounds[slot];
+    }
+
+    private bool KeptMapReady()
+    {
+        if (_keptMap.Id != 0) return true;
+        if (_keptMapFailed) return false;
+        _keptMap = LoadShadowTarget(ShadowSize);
+        _keptMapFailed = _keptMap.Id == 0;
+        return !_keptMapFailed;
+    }
+
+    // A target the window's size whose depth is in the window's own format, tried with a copy each way once made.
+    private bool LayerTargetFor(int width, int height)
+    {
+        if (_layerFbo != 0 && _layerWidth == width && _layerHeight == height) return true;
+        if (_layerFailedAt == (width, height)) return false;
+        UnloadLayer();
+        _layerPlan.Forget();
+        try
+        {
+            if (MakeLayer(width, height)) return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No system OpenGL library by that name: the view is drawn as it always could be.
+        }
+        UnloadLayer();
+        _layerFailedAt = (width, height);
+        return false;
+    }
+
+    private bool MakeLayer(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        for (int i = 0; i < 16 && glGetError() != 0; i++) { }
+        Rlgl.DisableFramebuffer();
+        int depthBits = 0, stencilBits = 0;
+        glGetFramebufferAttachmentParameteriv(GlFramebuffer, GlDepth, GlAttachmentDepthSize, &depthBits);
+        glGetFramebufferAttachmentParameteriv(GlFramebuffer, GlStencil, GlAttachmentStencilSize, &stencilBits);
+        (uint format, uint attachment) = (depthBits, stencilBits) switch
+        {
+            (24, 8) => (GlDepth24Stencil8, GlDepthStencilAttachment),
+            (24, 0) => (GlDepthComponent24, GlDepthAttachment),
+            (16, 0) => (GlDepthComponent16, GlDepthAttachment),
+            _ => (0u, 0u),
+        };
+        if (format == 0 || glGetError() != 0) return false;
+        _layerWidth = width;
+        _layerHeight = height;
+        _layerFbo = Rlgl.LoadFramebuffer();
+        if (_layerFbo == 0) return false;
+        _layerColor = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint depth;
+        glGenRenderbuffers(1, &depth);
+        _layerDepth = depth;
+        glBindRenderbuffer(GlRenderbuffer, depth);
+        glRenderbufferStorage(GlRenderbuffer, format, width, height);
+        glBindRenderbuffer(GlRenderbuffer, 0);
+        Rlgl.FramebufferAttach(_layerFbo, _layerColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        // rlgl's attach leaves the window's framebuffer bound.
+        Rlgl.EnableFramebuffer(_layerFbo);
+        glFramebufferRenderbuffer(GlFramebuffer, attachment, GlRenderbuffer, depth);
+        bool complete = Rlgl.FramebufferComplete(_layerFbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete || glGetError() != 0) return false;
+        // A driver that takes the formats for different refuses the copy: then no layers at this size.
+        Copy(0, _layerFbo, width, height, GlColorBufferBit | GlDepthBufferBit);
+        return glGetError() == 0;
+    }
+
+    private void UnloadLayer()
+    {
+        if (_layerFbo != 0) Rlgl.UnloadFramebuffer(_layerFbo);
+        if (_layerColor != 0) Rlgl.UnloadTexture(_layerColor);
+        if (_layerDepth != 0)
+        {
+            uint depth = _layerDepth;
+            glDeleteRenderbuffers(1, &depth);
+        }
+        (_layerFbo, _layerColor, _layerDepth, _layerWidth, _layerHeight) = (0, 0, 0, 0, 0);
+    }
+
+    private void UnloadKeptMap()
+    {
+        if (_keptMap.Id != 0) Rlgl.UnloadFramebuffer(_keptMap.Id);
+        _keptMap = default;
+    }
+
+    private static void CopyDepth(uint from, uint to, int width, int height) => Copy(from, to, width, height, GlDepthBufferBit);
+
+    private const int GlDepthBufferBit = 0x100;
+    private const uint GlFramebuffer = 0x8D40, GlRenderbuffer = 0x8D41, GlDepth = 0x1801, GlStencil = 0x1802,
+        GlAttachmentDepthSize = 0x8216, GlAttachmentStencilSize = 0x8217,
+        GlDepth24Stencil8 = 0x88F0, GlDepthComponent24 = 0x81A6, GlDepthComponent16 = 0x81A5,
+        GlDepthAttachment = 0x8D00, GlDepthStencilAttachment = 0x821A;
+
+    // What rlgl does not expose: a depth buffer of a given format, and the window's own.
+    [DllImport("libGL.so.1")] private static extern uint glGetError();
+    [DllImport("libGL.so.1")] private static extern void glGetFramebufferAttachmentParameteriv(uint target, uint attachment, uint name, int* value);
+    [DllImport("libGL.so.1")] private static extern void glGenRenderbuffers(int count, uint* ids);
+    [DllImport("libGL.so.1")] private static extern void glDeleteRenderbuffers(int count, uint* ids);
+    [DllImport("libGL.so.1")] private static extern void glBindRenderbuffer(uint target, uint id);
+    [DllImport("libGL.so.1")] private static extern void glRenderbufferStorage(uint target, uint format, int width, int height);
+    [DllImport("libGL.so.1")] private static extern void glFramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint id);
+}

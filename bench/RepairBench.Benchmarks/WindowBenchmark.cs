@@ -114,6 +114,7 @@ internal static class WindowBenchmark
         DrawRecording.Current = recording;
         var view = window.SceneView;
         view.ResetViewCounts();
+        int layered = view.LayerFrames, built = view.LayerBuilds;
         try
         {
             Play(window, def, log, level, replay, frames, recording);
@@ -124,7 +125,7 @@ internal static class WindowBenchmark
             DrawRecording.Current = null;
         }
         var invariant = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(invariant, $"{name}: the view the same as the last one drawn on {view.ViewsSame} of {view.ViewFrames} frames; opaque draws the same as the last drawn view's at their place: {view.OpaqueInPlace} of {view.OpaqueDraws} ({(double)view.OpaqueInPlace / Math.Max(1, view.OpaqueDraws):P0})"));
+        Console.WriteLine(string.Create(invariant, $"{name}: the view the same as the last one drawn on {view.ViewsSame} of {view.ViewFrames} frames; opaque draws the same as the last drawn view's at their place: {view.OpaqueInPlace} of {view.OpaqueDraws} ({(double)view.OpaqueInPlace / Math.Max(1, view.OpaqueDraws):P0}); drawn over the kept layer of its still draws on {view.LayerFrames - layered} frames ({view.LayerBuilds - built} of them made it)"));
 
         var game = new double[runs];
         var full = new double[runs];

@@ -121,12 +121,12 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     // The same pixels at the same place, no filtering.
-    private static void Copy(uint from, uint to, int width, int height, int buffers = GlColorBufferBit)
+    private static void Copy(uint from, uint to, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, from);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, to);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, buffers);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, GlColorBufferBit);
         Rlgl.DisableFramebuffer();
     }
 

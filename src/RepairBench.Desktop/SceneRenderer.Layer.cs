@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using RepairBench.Engine.Scene;
 
@@ -21,9 +20,8 @@ internal sealed unsafe partial class SceneRenderer
 
     private readonly KeptLayer _layerPlan = new();
     private KeptLayer.Use _layerUse;
-    // The kept layer: a colour texture and a depth buffer of the window's own format (a depth copy needs the same on both sides).
-    private uint _layerFbo, _layerColor, _layerDepth;
-    private int _layerWidth, _layerHeight;
+    // The kept layer's colour, coverage in its alpha.
+    private RenderTexture2D _layer;
     private (int Width, int Height) _layerFailedAt;
     private RenderTexture2D _keptMap;
     private bool _keptMapFailed;
@@ -69,7 +67,7 @@ internal sealed unsafe partial class SceneRenderer
     private bool DrawLayered(GameScene scene, int width, int height)
     {
         if (_layerUse == KeptLayer.Use.Draw) return false;
-        if (width != _layerWidth || height != _layerHeight)
+        if (width != _layer.Texture.Width || height != _layer.Texture.Height)
         {
             _layerPlan.Forget();
             return false;
@@ -81,17 +79,37 @@ internal sealed unsafe partial class SceneRenderer
             for (int i = 0; i < _opaqueCount; i++)
                 if (_layerPlan.Kept(i)) Draw(ref _opaque[i]);
             EndView();
-            Copy(0, _layerFbo, width, height, GlColorBufferBit | GlDepthBufferBit);
+            Copy(0, _layer.Id, width, height);
             LayerBuilds++;
+            BeginView(record: true, _shadowTarget.Depth.Id);
         }
         else
         {
             var (top, bottom) = BackdropColors();
             RecordBackdrop(width, height, top, bottom);
-            Copy(_layerFbo, 0, width, height, GlColorBufferBit | GlDepthBufferBit);
+            BeginView(record: true, _shadowTarget.Depth.Id);
+            // Only the colour is kept: a depth copied through a software renderer's blit can come back a step off,
+            // and glass, decals and particles lying on a kept surface would then tie with it differently. Their
+            // rectangle gets the kept draws' depth drawn again, by the same vertex positions, before the colour.
+            if (ClearRect(scene, width, height, out int x0, out int y0, out int x1, out int y1))
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+                Rlgl.ClearColor(0, 0, 0, 0);
+                Rlgl.ClearScreenBuffers();
+                for (int i = 0; i < _opaqueCount; i++)
+                {
+                    if (!_layerPlan.Kept(i)) continue;
+                    Raylib.DrawMesh(MeshAt(_opaque[i].Mesh), _depthMaterial, _opaque[i].Model);
+                    _draws.Add();
+                }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
+            }
+            Copy(_layer.Id, 0, width, height);
         }
         LayerFrames++;
-        BeginView(record: true, _shadowTarget.Depth.Id);
         if (_rectX1 > _rectX0 && _rectY1 > _rectY0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -109,13 +127,62 @@ internal sealed unsafe partial class SceneRenderer
         return true;
     }
 
+    // The window's rectangle the glass, decals and particles can reach, in pixels from the bottom left; false for none.
+    private bool ClearRect(GameScene scene, int width, int height, out int rx0, out int ry0, out int rx1, out int ry1)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var viewProjection = ViewProjection(width, height);
+        bool bounded = true;
+        for (int i = 0; i < _clearCount && bounded; i++)
+        {
+            ref var item = ref _clear[i];
+            var world = Matrix4x4.Transpose(item.Model);
+            var local = LocalBounds(item.Mesh);
+            for (int c = 0; c < 8 && bounded; c++)
+                bounded = Grow(viewProjection, Vector3.Transform(Corner(local.Min, local.Max, c), world), width, height, ref x0, ref y0, ref x1, ref y1);
+        }
+        var effects = scene.Effects;
+        double now = scene.Loop.Time.Time;
+        for (int i = 0; i < effects.Count && bounded; i++)
+        {
+            var e = effects[i];
+            if (!Alive(e, now, out float age)) continue;
+            var origin = e.Transform.Position;
+            for (int k = 0; k < e.Count && bounded; k++)
+            {
+                var p = ParticleBurst.Evaluate(e.Seed, k, age, e.Lifetime, e.Speed, e.Size, e.Gravity);
+                // A spun cube reaches no further than its corners' sphere.
+                var at = origin + p.Offset;
+                float r = p.Size * 0.8661f;
+                for (int c = 0; c < 8 && bounded; c++)
+                    bounded = Grow(viewProjection, Corner(at - new Vector3(r), at + new Vector3(r), c), width, height, ref x0, ref y0, ref x1, ref y1);
+            }
+        }
+        if (!bounded) (x0, y0, x1, y1) = (0, 0, width, height);
+        return PixelRect(x0, y0, x1, y1, width, height, out rx0, out ry0, out rx1, out ry1);
+    }
+
+    private Matrix4x4 ViewProjection(int width, int height) =>
+        Matrix4x4.CreateLookAt(_view.Position, _view.Target, _view.Up)
+        * Matrix4x4.CreatePerspectiveFieldOfView(_view.FovY * MathF.PI / 180f, (float)width / height, _near, _far);
+
+    // Whole pixels around the points' bounds, with a margin for the rasteriser's rounding; false when empty.
+    private static bool PixelRect(float x0, float y0, float x1, float y1, int width, int height, out int rx0, out int ry0, out int rx1, out int ry1)
+    {
+        const int Margin = 2;
+        rx0 = Math.Clamp((int)MathF.Floor(x0) - Margin, 0, width);
+        ry0 = Math.Clamp((int)MathF.Floor(y0) - Margin, 0, height);
+        rx1 = Math.Clamp((int)MathF.Ceiling(x1) + Margin, 0, width);
+        ry1 = Math.Clamp((int)MathF.Ceiling(y1) + Margin, 0, height);
+        return x0 <= x1 && rx1 > rx0 && ry1 > ry0;
+    }
+
     // The window's rectangle where a moved draw or a moved caster's shadow can reach, in whole pixels and a margin.
     // False where it cannot be bounded on screen (a point behind the camera).
     private bool FreshRect(int width, int height, float lightRadius)
     {
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        var viewProjection = Matrix4x4.CreateLookAt(_view.Position, _view.Target, _view.Up)
-            * Matrix4x4.CreatePerspectiveFieldOfView(_view.FovY * MathF.PI / 180f, (float)width / height, _near, _far);
+        var viewProjection = ViewProjection(width, height);
         // The lowest point any receiver reaches: a shadow falls along the light no further than that.
         float floor = float.MaxValue;
         for (int i = 0; i < _opaqueCount; i++)
@@ -145,16 +212,8 @@ internal sealed unsafe partial class SceneRenderer
                 if (!Grow(viewProjection, down, width, height, ref x0, ref y0, ref x1, ref y1)) return false;
             }
         }
-        if (x0 > x1)
-        {
+        if (!PixelRect(x0, y0, x1, y1, width, height, out _rectX0, out _rectY0, out _rectX1, out _rectY1))
             (_rectX0, _rectY0, _rectX1, _rectY1) = (0, 0, 0, 0);
-            return true;
-        }
-        const int Margin = 2;
-        _rectX0 = Math.Clamp((int)MathF.Floor(x0) - Margin, 0, width);
-        _rectY0 = Math.Clamp((int)MathF.Floor(y0) - Margin, 0, height);
-        _rectX1 = Math.Clamp((int)MathF.Ceiling(x1) + Margin, 0, width);
-        _rectY1 = Math.Clamp((int)MathF.Ceiling(y1) + Margin, 0, height);
         return true;
     }
 
@@ -214,75 +273,23 @@ internal sealed unsafe partial class SceneRenderer
         return !_keptMapFailed;
     }
 
-    // A target the window's size whose depth is in the window's own format, tried with a copy each way once made.
     private bool LayerTargetFor(int width, int height)
     {
-        if (_layerFbo != 0 && _layerWidth == width && _layerHeight == height) return true;
+        if (_layer.Id != 0 && _layer.Texture.Width == width && _layer.Texture.Height == height) return true;
         if (_layerFailedAt == (width, height)) return false;
         UnloadLayer();
         _layerPlan.Forget();
-        try
-        {
-            if (MakeLayer(width, height)) return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // No system OpenGL library by that name: the view is drawn as it always could be.
-        }
+        _layer = Raylib.LoadRenderTexture(width, height);
+        if (_layer.Id != 0 && Raylib.IsRenderTextureValid(_layer)) return true;
         UnloadLayer();
         _layerFailedAt = (width, height);
         return false;
     }
 
-    private bool MakeLayer(int width, int height)
-    {
-        Rlgl.DrawRenderBatchActive();
-        for (int i = 0; i < 16 && glGetError() != 0; i++) { }
-        Rlgl.DisableFramebuffer();
-        int depthBits = 0, stencilBits = 0;
-        glGetFramebufferAttachmentParameteriv(GlFramebuffer, GlDepth, GlAttachmentDepthSize, &depthBits);
-        glGetFramebufferAttachmentParameteriv(GlFramebuffer, GlStencil, GlAttachmentStencilSize, &stencilBits);
-        (uint format, uint attachment) = (depthBits, stencilBits) switch
-        {
-            (24, 8) => (GlDepth24Stencil8, GlDepthStencilAttachment),
-            (24, 0) => (GlDepthComponent24, GlDepthAttachment),
-            (16, 0) => (GlDepthComponent16, GlDepthAttachment),
-            _ => (0u, 0u),
-        };
-        if (format == 0 || glGetError() != 0) return false;
-        _layerWidth = width;
-        _layerHeight = height;
-        _layerFbo = Rlgl.LoadFramebuffer();
-        if (_layerFbo == 0) return false;
-        _layerColor = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        uint depth;
-        glGenRenderbuffers(1, &depth);
-        _layerDepth = depth;
-        glBindRenderbuffer(GlRenderbuffer, depth);
-        glRenderbufferStorage(GlRenderbuffer, format, width, height);
-        glBindRenderbuffer(GlRenderbuffer, 0);
-        Rlgl.FramebufferAttach(_layerFbo, _layerColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        // rlgl's attach leaves the window's framebuffer bound.
-        Rlgl.EnableFramebuffer(_layerFbo);
-        glFramebufferRenderbuffer(GlFramebuffer, attachment, GlRenderbuffer, depth);
-        bool complete = Rlgl.FramebufferComplete(_layerFbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete || glGetError() != 0) return false;
-        // A driver that takes the formats for different refuses the copy: then no layers at this size.
-        Copy(0, _layerFbo, width, height, GlColorBufferBit | GlDepthBufferBit);
-        return glGetError() == 0;
-    }
-
     private void UnloadLayer()
     {
-        if (_layerFbo != 0) Rlgl.UnloadFramebuffer(_layerFbo);
-        if (_layerColor != 0) Rlgl.UnloadTexture(_layerColor);
-        if (_layerDepth != 0)
-        {
-            uint depth = _layerDepth;
-            glDeleteRenderbuffers(1, &depth);
-        }
-        (_layerFbo, _layerColor, _layerDepth, _layerWidth, _layerHeight) = (0, 0, 0, 0, 0);
+        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
+        _layer = default;
     }
 
     private void UnloadKeptMap()
@@ -291,20 +298,4 @@ internal sealed unsafe partial class SceneRenderer
         _keptMap = default;
     }
 
-    private static void CopyDepth(uint from, uint to, int width, int height) => Copy(from, to, width, height, GlDepthBufferBit);
-
-    private const int GlDepthBufferBit = 0x100;
-    private const uint GlFramebuffer = 0x8D40, GlRenderbuffer = 0x8D41, GlDepth = 0x1801, GlStencil = 0x1802,
-        GlAttachmentDepthSize = 0x8216, GlAttachmentStencilSize = 0x8217,
-        GlDepth24Stencil8 = 0x88F0, GlDepthComponent24 = 0x81A6, GlDepthComponent16 = 0x81A5,
-        GlDepthAttachment = 0x8D00, GlDepthStencilAttachment = 0x821A;
-
-    // What rlgl does not expose: a depth buffer of a given format, and the window's own.
-    [DllImport("libGL.so.1")] private static extern uint glGetError();
-    [DllImport("libGL.so.1")] private static extern void glGetFramebufferAttachmentParameteriv(uint target, uint attachment, uint name, int* value);
-    [DllImport("libGL.so.1")] private static extern void glGenRenderbuffers(int count, uint* ids);
-    [DllImport("libGL.so.1")] private static extern void glDeleteRenderbuffers(int count, uint* ids);
-    [DllImport("libGL.so.1")] private static extern void glBindRenderbuffer(uint target, uint id);
-    [DllImport("libGL.so.1")] private static extern void glRenderbufferStorage(uint target, uint format, int width, int height);
-    [DllImport("libGL.so.1")] private static extern void glFramebufferRenderbuffer(uint target, uint attachment, uint renderbufferTarget, uint id);
 }

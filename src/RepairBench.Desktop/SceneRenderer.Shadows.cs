@@ -74,27 +74,22 @@ internal sealed unsafe partial class SceneRenderer
         const float StandOff = 10f;
         float near = 1f, far = 2 * radius + StandOff * 2;
         var light = new Camera3D(centre - LightTravel * (radius + StandOff), centre, Vector3.UnitY, 2 * radius, CameraProjection.Orthographic);
-        // A new layer is lit by its own casters alone; the frame's map is theirs with the moved ones drawn over
-        // (the nearest depth wins in any order, so it is the map all of them would have drawn).
-        if (build) DrawCasters(_keptMap, light, near, far, kept: true, clear: true);
+        // A new layer is lit by its own casters alone. (The frame's map is drawn from all of them, not copied
+        // from the kept one with the moved ones over it: a depth copied by a software renderer can come back a step off.)
+        if (build) DrawCasters(_keptMap, light, near, far, kept: true);
         if (asInMap) return;
         KeepCasters();
         _mapRedrawn = true;
-        if (_layerUse != KeptLayer.Use.Draw)
-        {
-            CopyDepth(_keptMap.Id, _shadowTarget.Id, ShadowSize, ShadowSize);
-            DrawCasters(_shadowTarget, light, near, far, kept: false, clear: false);
-        }
-        else DrawCasters(_shadowTarget, light, near, far, kept: null, clear: true);
+        DrawCasters(_shadowTarget, light, near, far, kept: null);
         RecordShadowPass(light, near, far);
         _shadowBias = 0.03f / (far - near);
     }
 
-    // The casters' back faces into target's depth: all of them (kept null), or the layer's or the others.
-    private void DrawCasters(RenderTexture2D target, Camera3D light, float near, float far, bool? kept, bool clear)
+    // The casters' back faces into target's depth: all of them (kept null), or the kept layer's alone.
+    private void DrawCasters(RenderTexture2D target, Camera3D light, float near, float far, bool? kept)
     {
         Raylib.BeginTextureMode(target);
-        if (clear) Raylib.ClearBackground(RlColor.White);
+        Raylib.ClearBackground(RlColor.White);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(light);
         var lightView = Rlgl.GetMatrixModelview();

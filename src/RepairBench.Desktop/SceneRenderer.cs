@@ -317,7 +317,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i]?.Kit is { } kit) KitIndex(kit);
+            if (renderers[i]?.Kit is { } kit) LocalBounds(KitIndex(kit));
         var decals = scene.Decals;
         for (int i = 0; i < decals.Count; i++)
         {

@@ -6,13 +6,15 @@ namespace RepairBench.Desktop;
 
 // In play one part moves while the table, the wall and the parts at rest stay put. The opaque
 // draws that held still (KeptLayer) are drawn once alone, lit by a shadow map of their own
-// casters, and their colour and depth are copied out of the window: the kept layer. A frame
-// whose still draws are all as in the layer copies it back and draws, inside one rectangle, the
-// view's opaque draws afresh over a clear: the rectangle holds every pixel a moved draw can
-// cover and every pixel a moved caster's shadow can fall on. Outside it the moved draws reach no
-// pixel and the map reads as the kept casters' alone, so the layer is what a full draw would
-// leave there; inside it the full draw is made, in the list's own order (coplanar faces tie the
-// same way). Glass, decals, particles and the vignette are drawn over the whole view as always.
+// casters, and their colour (coverage in its alpha) is copied out of the window: the kept layer.
+// A frame whose still draws are all as in the layer copies it back and draws, inside one
+// rectangle, the view's opaque draws afresh over a clear: the rectangle holds every pixel a moved
+// draw can cover and every pixel a moved caster's shadow can fall on. Outside it the moved draws
+// reach no pixel and the map reads as the kept casters' alone, so the layer is what a full draw
+// would leave there; inside it the full draw is made, in the list's own order, so coplanar faces
+// tie as they always did. Glass, decals, particles and the vignette are drawn over the whole view
+// as always. Everything here is checked against the view drawn afresh, frame by frame, by the
+// benchmark's keepcheck.
 internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>A rectangle over more of the window than this draws the frame in full: the copies would cost more than they save.</summary>

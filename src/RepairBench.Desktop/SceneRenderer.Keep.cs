@@ -152,22 +152,31 @@ internal sealed unsafe partial class SceneRenderer
 
     private bool KeptViewFor(int width, int height)
     {
-        if (_kept.Id != 0 && _kept.Texture.Width == width && _kept.Texture.Height == height) return true;
-        if (_keptFailedAt == (width, height)) return false;
-        UnloadKeptView();
-        _pictureKept = false;
-        _kept = Raylib.LoadRenderTexture(width, height);
-        if (_kept.Id != 0 && Raylib.IsRenderTextureValid(_kept)) return true;
-        // No target of this size on this driver: the view is drawn every frame at this size, as it always could be.
-        UnloadKeptView();
-        _keptFailedAt = (width, height);
+        bool ready = WindowSized(ref _kept, ref _keptFailedAt, width, height, out bool made);
+        if (made) _pictureKept = false;
+        return ready;
+    }
+
+    // A picture the window's size, made again at a new size. No target of a size on this driver: the view
+    // is drawn every frame at that size, as it always could be, and that size is not tried again.
+    private static bool WindowSized(ref RenderTexture2D target, ref (int Width, int Height) failedAt, int width, int height, out bool made)
+    {
+        made = false;
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return true;
+        if (failedAt == (width, height)) return false;
+        Unload(ref target);
+        made = true;
+        target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id != 0 && Raylib.IsRenderTextureValid(target)) return true;
+        Unload(ref target);
+        failedAt = (width, height);
         return false;
     }
 
-    private void UnloadKeptView()
+    private static void Unload(ref RenderTexture2D target)
     {
-        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
-        _kept = default;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
     }
 
     private static bool AnyParticles(GameScene scene)

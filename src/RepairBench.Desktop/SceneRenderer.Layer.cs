@@ -277,21 +277,9 @@ internal sealed unsafe partial class SceneRenderer
 
     private bool LayerTargetFor(int width, int height)
     {
-        if (_layer.Id != 0 && _layer.Texture.Width == width && _layer.Texture.Height == height) return true;
-        if (_layerFailedAt == (width, height)) return false;
-        UnloadLayer();
-        _layerPlan.Forget();
-        _layer = Raylib.LoadRenderTexture(width, height);
-        if (_layer.Id != 0 && Raylib.IsRenderTextureValid(_layer)) return true;
-        UnloadLayer();
-        _layerFailedAt = (width, height);
-        return false;
-    }
-
-    private void UnloadLayer()
-    {
-        if (_layer.Id != 0) Raylib.UnloadRenderTexture(_layer);
-        _layer = default;
+        bool ready = WindowSized(ref _layer, ref _layerFailedAt, width, height, out bool made);
+        if (made) _layerPlan.Forget();
+        return ready;
     }
 
     private void UnloadKeptMap()

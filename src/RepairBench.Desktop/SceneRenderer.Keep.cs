@@ -35,10 +35,17 @@ internal sealed unsafe partial class SceneRenderer
 
     internal void ResetViewCounts() => (ViewFrames, ViewsSame, OpaqueDraws, OpaqueInPlace) = (0, 0, 0, 0);
 
-    /// <summary>Draws the 3D view to the window, or copies the kept picture of it when nothing in it changed. Inside the window's drawing.</summary>
-    public void DrawView(GameScene scene, int width, int height)
+    private ViewMemo.Frame _checked;
+    private bool _same, _shown;
+
+    /// <summary>
+    /// Compares this frame's view with the last one drawn, once a window frame before
+    /// <see cref="DrawView"/> or <see cref="ViewUnderKeptFrame"/>: true when the kept picture
+    /// shows it and could be copied.
+    /// </summary>
+    public bool CheckView(int width, int height)
     {
-        var frame = new ViewMemo.Frame
+        _checked = new ViewMemo.Frame
         {
             Width = width,
             Height = height,
@@ -55,15 +62,28 @@ internal sealed unsafe partial class SceneRenderer
         };
         var opaque = new ReadOnlySpan<Item>(_opaque, 0, _opaqueCount);
         var clear = new ReadOnlySpan<Item>(_clear, 0, _clearCount);
-        bool same = _viewMemo.Same(in frame, opaque, clear);
+        _same = _viewMemo.Same(in _checked, opaque, clear);
         ViewFrames++;
         OpaqueDraws += _opaqueCount;
-        OpaqueInPlace += same ? _opaqueCount : _viewMemo.OpaqueInPlace(opaque);
-        if (same) ViewsSame++;
+        OpaqueInPlace += _same ? _opaqueCount : _viewMemo.OpaqueInPlace(opaque);
+        if (_same) ViewsSame++;
 
         // A minimised window draws into nothing, and its pixels are nothing to keep.
-        bool shown = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && !Raylib.IsWindowMinimized();
-        if (!shown) _viewMemo.Forget();
+        _shown = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && !Raylib.IsWindowMinimized();
+        if (!_shown) _viewMemo.Forget();
+        return _keepView && _shown && _same && _pictureKept;
+    }
+
+    /// <summary>The whole window's frame is copied from a kept picture of it: the view is neither drawn nor copied, only recorded.</summary>
+    public void ViewUnderKeptFrame(int width, int height) => RecordKeptView(width, height);
+
+    /// <summary>Draws the 3D view to the window, or copies the kept picture of it when nothing in it changed. Inside the window's drawing, after <see cref="CheckView"/>.</summary>
+    public void DrawView(GameScene scene, int width, int height)
+    {
+        ref readonly var frame = ref _checked;
+        var opaque = new ReadOnlySpan<Item>(_opaque, 0, _opaqueCount);
+        var clear = new ReadOnlySpan<Item>(_clear, 0, _clearCount);
+        bool same = _same, shown = _shown;
         if (!_keepView || !shown || !KeptViewFor(width, height))
         {
             DrawBackdrop(width, height);
@@ -100,7 +120,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     // The same pixels at the same place, no filtering.
-    private static void Copy(uint from, uint to, int width, int height)
+    internal static void Copy(uint from, uint to, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, from);

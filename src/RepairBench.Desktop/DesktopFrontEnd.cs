@@ -364,7 +364,7 @@ public sealed partial class DesktopFrontEnd : IApplication, IDisposable
         _audio.Dispose();
         _ui.Dispose();
         var drawSummary = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{_scene.DrawSummary()}; the whole frame (view and UI) copied from the kept one on {FramesCopied} frames");
+            $"{_scene.DrawSummary()}; the UI the same as the last drawn on {UisSame} of {UiFrames} frames; the whole frame (view and UI) copied from the kept one on {FramesCopied} frames");
         _keptFrame.Dispose();
         _scene.Dispose();
         SavePlacement();

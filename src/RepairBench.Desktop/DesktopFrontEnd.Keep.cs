@@ -55,7 +55,7 @@ public sealed partial class DesktopFrontEnd
         if (!uiSame) _uiMemo.Keep(in ui);
         // Kept from the second frame in a row that drew the same, as the view is: copied out
         // every frame, it would cost the copy on every frame that changes.
-        _frameKept = still && _keptFrame.For(width, height);
+        _frameKept = still && _keptFrame.For(width, height, out _);
         if (_frameKept) SceneRenderer.Copy(0, _keptFrame.Id, width, height);
     }
 }

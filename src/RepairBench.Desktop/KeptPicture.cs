@@ -15,13 +15,15 @@ internal sealed class KeptPicture : IDisposable
     /// <summary>The picture's framebuffer; 0 before one is made.</summary>
     public uint Id => _target.Id;
 
-    /// <summary>Whether there is a picture of this size, made now if need be.</summary>
-    public bool For(int width, int height)
+    /// <summary>Whether there is a picture of this size, made now if need be (<paramref name="made"/>: it shows nothing yet).</summary>
+    public bool For(int width, int height, out bool made)
     {
+        made = false;
         if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return true;
         if (_failedAt == (width, height)) return false;
         Dispose();
         _target = Raylib.LoadRenderTexture(width, height);
+        made = true;
         if (_target.Id != 0 && Raylib.IsRenderTextureValid(_target)) return true;
         Dispose();
         _failedAt = (width, height);

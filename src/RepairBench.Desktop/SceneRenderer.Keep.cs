@@ -18,10 +18,9 @@ internal sealed unsafe partial class SceneRenderer
     private readonly bool _keepView = Environment.GetEnvironmentVariable(KeepViewVariable) != "0";
     private bool _particles;
     private bool _mapRedrawn;
-    private RenderTexture2D _kept;
+    private readonly KeptPicture _kept = new();
     /// <summary>The kept picture shows the view the memo holds.</summary>
     private bool _pictureKept;
-    private (int Width, int Height) _keptFailedAt;
 
     /// <summary>Frames drawn through <see cref="DrawView"/>, and of them those whose view was the same as the last one drawn.</summary>
     internal int ViewFrames { get; private set; }
@@ -145,25 +144,15 @@ internal sealed unsafe partial class SceneRenderer
         if (_hasCamera) RecordScene(SkyColor());
     }
 
+    // No picture of this size on this driver: the view is drawn every frame at this size, as it always could be.
     private bool KeptViewFor(int width, int height)
     {
-        if (_kept.Id != 0 && _kept.Texture.Width == width && _kept.Texture.Height == height) return true;
-        if (_keptFailedAt == (width, height)) return false;
-        UnloadKeptView();
-        _pictureKept = false;
-        _kept = Raylib.LoadRenderTexture(width, height);
-        if (_kept.Id != 0 && Raylib.IsRenderTextureValid(_kept)) return true;
-        // No target of this size on this driver: the view is drawn every frame at this size, as it always could be.
-        UnloadKeptView();
-        _keptFailedAt = (width, height);
-        return false;
+        bool kept = _kept.For(width, height, out bool made);
+        if (made) _pictureKept = false;
+        return kept;
     }
 
-    private void UnloadKeptView()
-    {
-        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
-        _kept = default;
-    }
+    private void UnloadKeptView() => _kept.Dispose();
 
     private static bool AnyParticles(GameScene scene)
     {

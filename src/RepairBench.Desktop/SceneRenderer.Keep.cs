@@ -29,10 +29,9 @@ internal sealed unsafe partial class SceneRenderer
     }
     private bool _particles;
     private bool _mapRedrawn;
-    private RenderTexture2D _kept;
+    private readonly KeptPicture _kept = new();
     /// <summary>The kept picture shows the view the memo holds.</summary>
     private bool _pictureKept;
-    private (int Width, int Height) _keptFailedAt;
 
     /// <summary>Frames drawn through <see cref="DrawView"/>, and of them those whose view was the same as the last one drawn.</summary>
     internal int ViewFrames { get; private set; }
@@ -46,10 +45,17 @@ internal sealed unsafe partial class SceneRenderer
 
     internal void ResetViewCounts() => (ViewFrames, ViewsSame, OpaqueDraws, OpaqueInPlace) = (0, 0, 0, 0);
 
-    /// <summary>Draws the 3D view to the window, or copies the kept picture of it when nothing in it changed. Inside the window's drawing.</summary>
-    public void DrawView(GameScene scene, int width, int height)
+    private ViewMemo.Frame _checked;
+    private bool _same, _shown;
+
+    /// <summary>
+    /// Compares this frame's view with the last one drawn, once a window frame before
+    /// <see cref="DrawView"/> or <see cref="ViewUnderKeptFrame"/>: true when the kept picture
+    /// shows it and could be copied.
+    /// </summary>
+    public bool CheckView(int width, int height)
     {
-        var frame = new ViewMemo.Frame
+        _checked = new ViewMemo.Frame
         {
             Width = width,
             Height = height,
@@ -66,15 +72,28 @@ internal sealed unsafe partial class SceneRenderer
         };
         var opaque = new ReadOnlySpan<Item>(_opaque, 0, _opaqueCount);
         var clear = new ReadOnlySpan<Item>(_clear, 0, _clearCount);
-        bool same = _viewMemo.Same(in frame, opaque, clear);
+        _same = _viewMemo.Same(in _checked, opaque, clear);
         ViewFrames++;
         OpaqueDraws += _opaqueCount;
-        OpaqueInPlace += same ? _opaqueCount : _viewMemo.OpaqueInPlace(opaque);
-        if (same) ViewsSame++;
+        OpaqueInPlace += _same ? _opaqueCount : _viewMemo.OpaqueInPlace(opaque);
+        if (_same) ViewsSame++;
 
         // A minimised window draws into nothing, and its pixels are nothing to keep.
-        bool shown = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && !Raylib.IsWindowMinimized();
-        if (!shown) _viewMemo.Forget();
+        _shown = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && !Raylib.IsWindowMinimized();
+        if (!_shown) _viewMemo.Forget();
+        return _keepView && _shown && _same && _pictureKept;
+    }
+
+    /// <summary>The whole window's frame is copied from a kept picture of it: the view is neither drawn nor copied, only recorded.</summary>
+    public void ViewUnderKeptFrame(int width, int height) => RecordKeptView(width, height);
+
+    /// <summary>Draws the 3D view to the window, or copies the kept picture of it when nothing in it changed. Inside the window's drawing, after <see cref="CheckView"/>.</summary>
+    public void DrawView(GameScene scene, int width, int height)
+    {
+        ref readonly var frame = ref _checked;
+        var opaque = new ReadOnlySpan<Item>(_opaque, 0, _opaqueCount);
+        var clear = new ReadOnlySpan<Item>(_clear, 0, _clearCount);
+        bool same = _same, shown = _shown;
         if (!_keepView || !shown || !KeptViewFor(width, height))
         {
             DrawFresh(scene, width, height);
@@ -84,8 +103,6 @@ internal sealed unsafe partial class SceneRenderer
         }
         if (same && _pictureKept)
         {
-            // A layer planned for this frame is not drawn: it shows nothing.
-            if (_layerUse == KeptLayer.Use.Build) _layerPlan.Forget();
             RecordKeptView(width, height);
             Copy(_kept.Id, 0, width, height);
             ViewsCopied++;
@@ -121,7 +138,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     // The same pixels at the same place, no filtering.
-    private static void Copy(uint from, uint to, int width, int height)
+    internal static void Copy(uint from, uint to, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, from);
@@ -144,40 +161,23 @@ internal sealed unsafe partial class SceneRenderer
     // The recording (the window benchmark's bare loops) still gets the whole view every frame.
     private void RecordKeptView(int width, int height)
     {
+        // The view is not drawn this frame: a layer planned for it shows nothing.
+        if (_layerUse == KeptLayer.Use.Build) _layerPlan.Forget();
         if (DrawRecording.Current is null) return;
         var (top, bottom) = BackdropColors();
         RecordBackdrop(width, height, top, bottom);
         if (_hasCamera) RecordScene(SkyColor());
     }
 
+    // No picture of this size on this driver: the view is drawn every frame at this size, as it always could be.
     private bool KeptViewFor(int width, int height)
     {
-        bool ready = WindowSized(ref _kept, ref _keptFailedAt, width, height, out bool made);
+        bool kept = _kept.For(width, height, out bool made);
         if (made) _pictureKept = false;
-        return ready;
+        return kept;
     }
 
-    // A picture the window's size, made again at a new size. No target of a size on this driver: the view
-    // is drawn every frame at that size, as it always could be, and that size is not tried again.
-    private static bool WindowSized(ref RenderTexture2D target, ref (int Width, int Height) failedAt, int width, int height, out bool made)
-    {
-        made = false;
-        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return true;
-        if (failedAt == (width, height)) return false;
-        Unload(ref target);
-        made = true;
-        target = Raylib.LoadRenderTexture(width, height);
-        if (target.Id != 0 && Raylib.IsRenderTextureValid(target)) return true;
-        Unload(ref target);
-        failedAt = (width, height);
-        return false;
-    }
-
-    private static void Unload(ref RenderTexture2D target)
-    {
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
-    }
+    private void UnloadKeptView() => _kept.Dispose();
 
     private static bool AnyParticles(GameScene scene)
     {

@@ -23,8 +23,8 @@ internal sealed unsafe partial class SceneRenderer
     private readonly KeptLayer _layerPlan = new();
     private KeptLayer.Use _layerUse;
     // The kept layer's colour, coverage in its alpha.
-    private RenderTexture2D _layer;
-    private (int Width, int Height) _layerFailedAt;
+    private readonly KeptPicture _layer = new();
+    private int _layerWidth, _layerHeight;
     private RenderTexture2D _keptMap;
     private bool _keptMapFailed;
     // Where this frame draws afresh, in the window's pixels from its bottom left.
@@ -69,7 +69,7 @@ internal sealed unsafe partial class SceneRenderer
     private bool DrawLayered(GameScene scene, int width, int height)
     {
         if (_layerUse == KeptLayer.Use.Draw) return false;
-        if (width != _layer.Texture.Width || height != _layer.Texture.Height)
+        if (width != _layerWidth || height != _layerHeight)
         {
             _layerPlan.Forget();
             return false;
@@ -277,8 +277,9 @@ internal sealed unsafe partial class SceneRenderer
 
     private bool LayerTargetFor(int width, int height)
     {
-        bool ready = WindowSized(ref _layer, ref _layerFailedAt, width, height, out bool made);
+        bool ready = _layer.For(width, height, out bool made);
         if (made) _layerPlan.Forget();
+        (_layerWidth, _layerHeight) = ready ? (width, height) : (0, 0);
         return ready;
     }
 

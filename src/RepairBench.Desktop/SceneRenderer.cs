@@ -548,8 +548,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         // Unloading the framebuffer deletes its depth texture too.
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
-        Unload(ref _kept);
-        Unload(ref _layer);
+        UnloadKeptView();
+        _layer.Dispose();
         UnloadKeptMap();
         Raylib.UnloadTexture(_vignette);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);

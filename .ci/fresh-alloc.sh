@@ -11,6 +11,7 @@
 # its first line) never shows there: it shows here, on the frame it happens in.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. .ci/wins.sh
 
 if [ -n "${REPAIRBENCH_BIN:-}" ]; then
     [ -x "$REPAIRBENCH_BIN" ] || { echo "fresh-alloc: $REPAIRBENCH_BIN is not an executable" >&2; exit 1; }
@@ -26,9 +27,7 @@ levels=("$@")
 [ ${#levels[@]} -gt 0 ] || levels=($(seq 1 20))
 
 for level in "${levels[@]}"; do
-    replay="tests/RepairBench.Tests/ToolLevels/replays/wins/level$(printf %02d "$level").jsonl"
-    [ -f "$replay" ] || { echo "fresh-alloc: no winning replay $replay" >&2; exit 1; }
-    last=$(python3 -c 'import json, sys; print(max(e["frame"] + e.get("frames", 0) + 1 for e in map(json.loads, open(sys.argv[1]))))' "$replay")
+    win_replay "$level" fresh-alloc || exit 1
     rm -rf "$work/data"
     printf '{"totallevels": %d, "Tutorial": 1}' "$level" >"$work/settings.json"
     # Without background collections, which can make the thread's count jump with nothing allocated.

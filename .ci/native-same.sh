@@ -7,6 +7,7 @@
 # The Release build is src/RepairBench/bin/Release/net10.0/RepairBench.dll (build it first).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. .ci/wins.sh
 
 native="${1:?usage: native-same.sh NATIVE_EXECUTABLE [LEVEL...]}"
 shift
@@ -19,10 +20,8 @@ levels=("$@")
 [ ${#levels[@]} -gt 0 ] || levels=($(seq 1 20))
 
 for level in "${levels[@]}"; do
-    replay="tests/RepairBench.Tests/ToolLevels/replays/wins/level$(printf %02d "$level").jsonl"
-    [ -f "$replay" ] || { echo "native-same: no winning replay $replay" >&2; exit 1; }
-    # Past the replay's last input into the complete dialog, as .ci/fresh-alloc.sh plays it.
-    last=$(python3 -c 'import json, sys; print(max(e["frame"] + e.get("frames", 0) + 1 for e in map(json.loads, open(sys.argv[1]))))' "$replay")
+    # Played past the replay's last input into the complete dialog, as .ci/fresh-alloc.sh plays it.
+    win_replay "$level" native-same || exit 1
     for kind in native release; do
         rm -rf "$work/data"
         printf '{"totallevels": %d, "Tutorial": 1}' "$level" >"$work/settings-$kind.json"

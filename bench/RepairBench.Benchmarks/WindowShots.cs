@@ -2,7 +2,9 @@ using RepairBench.Desktop;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
 using RepairBench.Engine.Input;
+using RepairBench.Engine.Scene;
 using RepairBench.Engine.Settings;
+using RepairBench.Engine.Ui;
 using RepairBench.Game;
 
 namespace RepairBench.Benchmarks;
@@ -38,6 +40,21 @@ internal static class WindowShots
             ShootWindow(window, def, log, "level01", 1, WinningReplays.FileOf(WinningReplays.DefaultFolder, 1), [30, 60, 90, 120, 180]);
             ShootWindow(window, def, log, "level07", 7, WinningReplays.FileOf(WinningReplays.DefaultFolder, 7), [100, 150, 200, 250, 300, 400]);
             ShootWindow(window, def, log, "level16", 16, WinningReplays.FileOf(WinningReplays.DefaultFolder, 16), [60, 100, 150, 200, 250, 300]);
+            // Held still: the pointer over a button, then pressing it (not let go), and a dialog
+            // open for a while, its view under it at rest: what the window may copy whole.
+            ShootWindow(window, def, log, "menu-hover", 1, null, [5, 6, 30, 60, 61, 62, 90, 120], (loop, input, frame) =>
+            {
+                var play = Center(loop, "MainMenuUI/PlayButton");
+                if (frame == 4) input.Enqueue(InputEvent.PointerMove(play));
+                if (frame == 60) input.Enqueue(InputEvent.PointerDown(play));
+            });
+            ShootWindow(window, def, log, "level01-dialog", 1, WinningReplays.FileOf(WinningReplays.DefaultFolder, 1), [240, 300, 301, 302, 360]);
+            ShootWindow(window, def, log, "level07-exit", 7, null, [60, 61, 62, 120, 180], (loop, input, frame) =>
+            {
+                if (frame == 5) input.Enqueue(InputEvent.PointerDown(Center(loop, "MainMenuUI/PlayButton")));
+                if (frame == 6) input.Enqueue(InputEvent.PointerUp(Center(loop, "MainMenuUI/PlayButton")));
+                if (frame == 40) input.Enqueue(InputEvent.KeyPress(Key.Escape));
+            });
         }
         finally
         {
@@ -59,13 +76,23 @@ internal static class WindowShots
         }
     }
 
-    // The window's pixels after presenting the given frames (window-NAME-FRAME.png), not a capture drawn afresh.
-    private static void ShootWindow(DesktopFrontEnd window, Engine.Loading.SceneDefinition def, DebugLog log, string name, int level, string? replay, int[] frames)
+    private static System.Numerics.Vector2 Center(GameLoop loop, string path)
     {
-        var loop = NewLoop(window, def, log, level, replay);
+        var o = ScenePaths.Resolve(loop.Scene, null, path, out var error) ?? throw new InvalidOperationException(error);
+        return UiLayout.Center(UiLayout.ScreenRect(o.GetComponent<UiRect>()!, loop.Screen));
+    }
+
+    // The window's pixels after presenting the given frames (window-NAME-FRAME.png), not a capture drawn afresh.
+    // A script, if given, queues input before each frame (no replay then).
+    private static void ShootWindow(DesktopFrontEnd window, Engine.Loading.SceneDefinition def, DebugLog log, string name, int level, string? replay, int[] frames,
+        Action<GameLoop, QueuedInput, int>? script = null)
+    {
+        var queued = new QueuedInput();
+        var loop = NewLoop(window, def, log, level, replay, script is null ? null : queued);
         int last = frames[^1];
         for (int i = 1, next = 0; i <= last; i++)
         {
+            script?.Invoke(loop, queued, i);
             window.BeginFrame(gameInput: false);
             loop.RunFrame();
             window.Present(loop);
@@ -78,14 +105,14 @@ internal static class WindowShots
     }
 
     /// <summary>A fresh game in the window at <paramref name="level"/> on a fixed 60 Hz clock, played by <paramref name="replay"/> if given.</summary>
-    internal static GameLoop NewLoop(DesktopFrontEnd window, Engine.Loading.SceneDefinition def, DebugLog log, int level, string? replay)
+    internal static GameLoop NewLoop(DesktopFrontEnd window, Engine.Loading.SceneDefinition def, DebugLog log, int level, string? replay, QueuedInput? queued = null)
     {
         WinningReplays.ResetClassWideState();
         var input = replay is null ? null : ReplayInput.Load(replay);
         var loop = new GameLoop(def, new LoopServices
         {
             Clock = new FixedStepClock(1f / 60),
-            Input = (IInputSource?)input ?? new QueuedInput(),
+            Input = (IInputSource?)input ?? queued ?? new QueuedInput(),
             Screen = window.Screen,
             Audio = window.Audio,
             Log = log,

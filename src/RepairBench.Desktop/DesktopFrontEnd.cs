@@ -35,7 +35,7 @@ internal sealed class WindowScreen : IScreen
 /// links. The executable builds the game loop on the services it offers and, every frame,
 /// calls <see cref="BeginFrame"/>, runs the loop's frame, then calls <see cref="Present"/>.
 /// </summary>
-public sealed class DesktopFrontEnd : IApplication, IDisposable
+public sealed partial class DesktopFrontEnd : IApplication, IDisposable
 {
     public const string Title = "Repair Bench";
     public const int DefaultWidth = 1280;
@@ -282,14 +282,15 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
 
     private void DrawFrame(GameScene scene, int width, int height, float zoom, bool window)
     {
-        // A capture draws the view afresh at its own scale; the window may copy the kept one.
-        if (window) _scene.DrawView(scene, width, height);
-        else
+        // A capture draws afresh at its own scale; the window may copy the kept view or frame.
+        if (window)
         {
-            _scene.DrawBackdrop(width, height);
-            _scene.DrawScene(scene);
-            _scene.DrawVignette(width, height);
+            DrawWindowFrame(scene, width, height);
+            return;
         }
+        _scene.DrawBackdrop(width, height);
+        _scene.DrawScene(scene);
+        _scene.DrawVignette(width, height);
         if (zoom != 1f) Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, zoom));
         _ui.Draw(scene, _screen, zoom);
         if (_pointerMark is { } mark) PointerMark.Draw(mark.At * zoom, mark.Held, UiLayout.Scale(_screen) * zoom);
@@ -362,7 +363,9 @@ public sealed class DesktopFrontEnd : IApplication, IDisposable
         _capture.Dispose();
         _audio.Dispose();
         _ui.Dispose();
-        var drawSummary = _scene.DrawSummary();
+        var drawSummary = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{_scene.DrawSummary()}; the UI the same as the last drawn on {UisSame} of {UiFrames} frames; the whole frame (view and UI) copied from the kept one on {FramesCopied} frames");
+        _keptFrame.Dispose();
         _scene.Dispose();
         SavePlacement();
         Raylib.CloseWindow();

@@ -18,10 +18,9 @@ internal sealed unsafe partial class SceneRenderer
     private readonly bool _keepView = Environment.GetEnvironmentVariable(KeepViewVariable) != "0";
     private bool _particles;
     private bool _mapRedrawn;
-    private RenderTexture2D _kept;
+    private readonly KeptPicture _kept = new();
     /// <summary>The kept picture shows the view the memo holds.</summary>
     private bool _pictureKept;
-    private (int Width, int Height) _keptFailedAt;
 
     /// <summary>Frames drawn through <see cref="DrawView"/>, and of them those whose view was the same as the last one drawn.</summary>
     internal int ViewFrames { get; private set; }
@@ -35,10 +34,17 @@ internal sealed unsafe partial class SceneRenderer
 
     internal void ResetViewCounts() => (ViewFrames, ViewsSame, OpaqueDraws, OpaqueInPlace) = (0, 0, 0, 0);
 
-    /// <summary>Draws the 3D view to the window, or copies the kept picture of it when nothing in it changed. Inside the window's drawing.</summary>
-    public void DrawView(GameScene scene, int width, int height)
+    private ViewMemo.Frame _checked;
+    private bool _same, _shown;
+
+    /// <summary>
+    /// Compares this frame's view with the last one drawn, once a window frame before
+    /// <see cref="DrawView"/> or <see cref="ViewUnderKeptFrame"/>: true when the kept picture
+    /// shows it and could be copied.
+    /// </summary>
+    public bool CheckView(int width, int height)
     {
-        var frame = new ViewMemo.Frame
+        _checked = new ViewMemo.Frame
         {
             Width = width,
             Height = height,
@@ -55,15 +61,28 @@ internal sealed unsafe partial class SceneRenderer
         };
         var opaque = new ReadOnlySpan<Item>(_opaque, 0, _opaqueCount);
         var clear = new ReadOnlySpan<Item>(_clear, 0, _clearCount);
-        bool same = _viewMemo.Same(in frame, opaque, clear);
+        _same = _viewMemo.Same(in _checked, opaque, clear);
         ViewFrames++;
         OpaqueDraws += _opaqueCount;
-        OpaqueInPlace += same ? _opaqueCount : _viewMemo.OpaqueInPlace(opaque);
-        if (same) ViewsSame++;
+        OpaqueInPlace += _same ? _opaqueCount : _viewMemo.OpaqueInPlace(opaque);
+        if (_same) ViewsSame++;
 
         // A minimised window draws into nothing, and its pixels are nothing to keep.
-        bool shown = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && !Raylib.IsWindowMinimized();
-        if (!shown) _viewMemo.Forget();
+        _shown = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height && !Raylib.IsWindowMinimized();
+        if (!_shown) _viewMemo.Forget();
+        return _keepView && _shown && _same && _pictureKept;
+    }
+
+    /// <summary>The whole window's frame is copied from a kept picture of it: the view is neither drawn nor copied, only recorded.</summary>
+    public void ViewUnderKeptFrame(int width, int height) => RecordKeptView(width, height);
+
+    /// <summary>Draws the 3D view to the window, or copies the kept picture of it when nothing in it changed. Inside the window's drawing, after <see cref="CheckView"/>.</summary>
+    public void DrawView(GameScene scene, int width, int height)
+    {
+        ref readonly var frame = ref _checked;
+        var opaque = new ReadOnlySpan<Item>(_opaque, 0, _opaqueCount);
+        var clear = new ReadOnlySpan<Item>(_clear, 0, _clearCount);
+        bool same = _same, shown = _shown;
         if (!_keepView || !shown || !KeptViewFor(width, height))
         {
             DrawBackdrop(width, height);
@@ -100,7 +119,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     // The same pixels at the same place, no filtering.
-    private static void Copy(uint from, uint to, int width, int height)
+    internal static void Copy(uint from, uint to, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(GlReadFramebuffer, from);
@@ -125,25 +144,15 @@ internal sealed unsafe partial class SceneRenderer
         if (_hasCamera) RecordScene(SkyColor());
     }
 
+    // No picture of this size on this driver: the view is drawn every frame at this size, as it always could be.
     private bool KeptViewFor(int width, int height)
     {
-        if (_kept.Id != 0 && _kept.Texture.Width == width && _kept.Texture.Height == height) return true;
-        if (_keptFailedAt == (width, height)) return false;
-        UnloadKeptView();
-        _pictureKept = false;
-        _kept = Raylib.LoadRenderTexture(width, height);
-        if (_kept.Id != 0 && Raylib.IsRenderTextureValid(_kept)) return true;
-        // No target of this size on this driver: the view is drawn every frame at this size, as it always could be.
-        UnloadKeptView();
-        _keptFailedAt = (width, height);
-        return false;
+        bool kept = _kept.For(width, height, out bool made);
+        if (made) _pictureKept = false;
+        return kept;
     }
 
-    private void UnloadKeptView()
-    {
-        if (_kept.Id != 0) Raylib.UnloadRenderTexture(_kept);
-        _kept = default;
-    }
+    private void UnloadKeptView() => _kept.Dispose();
 
     private static bool AnyParticles(GameScene scene)
     {

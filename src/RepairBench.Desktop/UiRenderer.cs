@@ -44,7 +44,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         _log = log;
         _fonts = new FontBank(fonts);
         if (!_fonts.Loaded) log.Error($"UI font missing under {contentRoot}: {FontBank.RegularFile}, {FontBank.BoldFile}; using raylib's built-in font");
-        _shapes = new UiShapes();
+        _shapes = new UiShapes(_own);
     }
 
     /// <summary>A new scene: forget its predecessor's labels and load the sprites it names.</summary>
@@ -73,8 +73,21 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     internal const string SpriteFolder = "sprites";
 
+    // A capture's UI: walked and drawn at once, kept by nobody.
+    private readonly UiDrawList _own = new();
+
+    /// <summary>Draws the scene's canvases at once, scaled by <paramref name="zoom"/> (a capture's drawing).</summary>
     public void Draw(GameScene scene, IScreen screen, float zoom)
     {
+        Record(scene, screen, zoom, _own);
+        _own.Play();
+    }
+
+    /// <summary>Walks the scene's canvases into <paramref name="into"/> (cleared first), to be drawn from it: nothing is drawn here.</summary>
+    public void Record(GameScene scene, IScreen screen, float zoom, UiDrawList into)
+    {
+        into.Clear();
+        _shapes.Into = into;
         int count = 0;
         var canvases = scene.Canvases;
         // Nothing under an open dialog shows through its backdrop.
@@ -91,16 +104,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         if (count == 0) return;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
         float scale = UiLayout.Scale(screen);
         for (int i = 0; i < count; i++)
         {
             Walk(_canvases[i].Object, screen, scale, zoom, isRoot: true, Squeeze.None);
             _canvases[i] = null!;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>A pressed button draws itself and its children a little smaller, about its centre.</summary>
@@ -234,15 +243,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                     _shapes.RadialSprite(t, r, f, c);
                     break;
                 case FillMethod.Vertical:
-                    Raylib.DrawTexturePro(t, new Rectangle(0, t.Height * (1 - f), t.Width, t.Height * f),
-                        new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f), Vector2.Zero, 0, c);
-                    DrawRecording.Texture(t, new Rectangle(0, t.Height * (1 - f), t.Width, t.Height * f),
+                    _shapes.Into.Quad(t, new Rectangle(0, t.Height * (1 - f), t.Width, t.Height * f),
                         new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f), c);
                     break;
                 default:
-                    Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width * f, t.Height),
-                        new Rectangle(r.X, r.Y, r.Width * f, r.Height), Vector2.Zero, 0, c);
-                    DrawRecording.Texture(t, new Rectangle(0, 0, t.Width * f, t.Height), new Rectangle(r.X, r.Y, r.Width * f, r.Height), c);
+                    _shapes.Into.Quad(t, new Rectangle(0, 0, t.Width * f, t.Height), new Rectangle(r.X, r.Y, r.Width * f, r.Height), c);
                     break;
             }
             return;
@@ -306,13 +311,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             // Whole output pixels keep the glyphs from smearing over two.
             var at = new Vector2(MathF.Round(x * zoom) / zoom, MathF.Round(y * zoom) / zoom);
             var text = (sbyte*)(lines + layout.Starts[i]);
-            if (shadow)
-            {
-                Raylib.DrawTextEx(font, text, at + new Vector2(0, drop), px, 0, shadowColor);
-                DrawRecording.Text(font, text, at + new Vector2(0, drop), px, shadowColor);
-            }
-            Raylib.DrawTextEx(font, text, at, px, 0, color);
-            DrawRecording.Text(font, text, at, px, color);
+            if (shadow) _shapes.Into.Text(font, text, at + new Vector2(0, drop), px, shadowColor);
+            _shapes.Into.Text(font, text, at, px, color);
         }
     }
 

@@ -23,8 +23,9 @@ internal sealed unsafe class UiShapes : IDisposable
     private readonly Vector2[] _outline = new Vector2[RadialFill.MaxOutline];
     private readonly Vector2[] _fan = new Vector2[RadialFill.MaxFan];
 
-    public UiShapes()
+    public UiShapes(UiDrawList into)
     {
+        Into = into;
         // Every mip level is drawn here with its own one-texel soft edge. (Asking the GPU to
         // shrink the levels costs a shader compile on software renderers: a tenth of a second.)
         int levels = 0, bytes = 0;
@@ -52,11 +53,13 @@ internal sealed unsafe class UiShapes : IDisposable
         Raylib.SetShapesTexture(_disc, Solid);
     }
 
+    /// <summary>Where the shapes go: the frame's list, drawn from after the walk.</summary>
+    public UiDrawList Into { get; set; }
+
     public void Rect(RectangleF r, RlColor c)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
-        Raylib.DrawTexturePro(_disc, Solid, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, c);
-        DrawRecording.Texture(_disc, Solid, new Rectangle(r.X, r.Y, r.Width, r.Height), c);
+        Into.Quad(_disc, Solid, new Rectangle(r.X, r.Y, r.Width, r.Height), c);
     }
 
     public void RoundedRect(RectangleF r, float radius, RlColor c)
@@ -86,16 +89,9 @@ internal sealed unsafe class UiShapes : IDisposable
     {
         int n = FanPoints(r, radius, fill);
         if (n < 3) return;
-        Rlgl.CheckRenderBatchLimit(4 * n);
-        Rlgl.SetTexture(_disc.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        DrawRecording.BeginFan(_disc, c);
+        Into.BeginFan(_disc, c);
         for (int i = 1; i < n - 1; i++)
             Triangle(_fan[0], SolidUv, _fan[i], SolidUv, _fan[i + 1], SolidUv);
-        DrawRecording.EndFan();
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     /// <summary>The same sweep over a sprite, its texture mapped onto the rectangle.</summary>
@@ -103,16 +99,9 @@ internal sealed unsafe class UiShapes : IDisposable
     {
         int n = FanPoints(r, 0, fill);
         if (n < 3) return;
-        Rlgl.CheckRenderBatchLimit(4 * n);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        DrawRecording.BeginFan(texture, c);
+        Into.BeginFan(texture, c);
         for (int i = 1; i < n - 1; i++)
             Triangle(_fan[0], Uv(r, _fan[0]), _fan[i], Uv(r, _fan[i]), _fan[i + 1], Uv(r, _fan[i + 1]));
-        DrawRecording.EndFan();
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private int FanPoints(RectangleF r, float radius, float fill)
@@ -127,26 +116,18 @@ internal sealed unsafe class UiShapes : IDisposable
 
     // Triangles go in as quads with a repeated corner: raylib's batch keeps its texture only
     // while the primitive mode stays the same, and everything else here is quads.
-    private static void Triangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc)
+    private void Triangle(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc)
     {
-        Vertex(a, ua);
-        Vertex(b, ub);
-        Vertex(c, uc);
-        Vertex(c, uc);
-    }
-
-    private static void Vertex(Vector2 p, Vector2 uv)
-    {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(p.X, p.Y);
-        DrawRecording.FanVertex(p, uv);
+        Into.Vertex(a, ua);
+        Into.Vertex(b, ub);
+        Into.Vertex(c, uc);
+        Into.Vertex(c, uc);
     }
 
     private void Part(Rectangle source, float x, float y, float w, float h, RlColor c)
     {
         if (w <= 0 || h <= 0) return;
-        Raylib.DrawTexturePro(_disc, source, new Rectangle(x, y, w, h), Vector2.Zero, 0, c);
-        DrawRecording.Texture(_disc, source, new Rectangle(x, y, w, h), c);
+        Into.Quad(_disc, source, new Rectangle(x, y, w, h), c);
     }
 
     public void Dispose() => Raylib.UnloadTexture(_disc);

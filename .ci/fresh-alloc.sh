@@ -4,28 +4,34 @@
 #
 #   bash .ci/fresh-alloc.sh [LEVEL...]      (default: 1 to 20)
 #
-# Uses the build in src/RepairBench/bin/$REPAIRBENCH_CONFIG (Debug unless set). The steady-play
+# Uses the build in src/RepairBench/bin/$REPAIRBENCH_CONFIG (Debug unless set), or the executable
+# $REPAIRBENCH_BIN (the native one) when set. The steady-play
 # tests play every level in one test process, after other tests have run the same code, so what
 # a process does only the first time (a sorter made at its first sort, the console set up at
 # its first line) never shows there: it shows here, on the frame it happens in.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+. .ci/wins.sh
 
-dll="src/RepairBench/bin/${REPAIRBENCH_CONFIG:-Debug}/net10.0/RepairBench.dll"
-[ -f "$dll" ] || { echo "fresh-alloc: no build at $dll" >&2; exit 1; }
+if [ -n "${REPAIRBENCH_BIN:-}" ]; then
+    [ -x "$REPAIRBENCH_BIN" ] || { echo "fresh-alloc: $REPAIRBENCH_BIN is not an executable" >&2; exit 1; }
+    run=("$REPAIRBENCH_BIN")
+else
+    dll="src/RepairBench/bin/${REPAIRBENCH_CONFIG:-Debug}/net10.0/RepairBench.dll"
+    [ -f "$dll" ] || { echo "fresh-alloc: no build at $dll" >&2; exit 1; }
+    run=(dotnet "$dll")
+fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 levels=("$@")
 [ ${#levels[@]} -gt 0 ] || levels=($(seq 1 20))
 
 for level in "${levels[@]}"; do
-    replay="tests/RepairBench.Tests/ToolLevels/replays/wins/level$(printf %02d "$level").jsonl"
-    [ -f "$replay" ] || { echo "fresh-alloc: no winning replay $replay" >&2; exit 1; }
-    last=$(python3 -c 'import json, sys; print(max(e["frame"] + e.get("frames", 0) + 1 for e in map(json.loads, open(sys.argv[1]))))' "$replay")
+    win_replay "$level" fresh-alloc || exit 1
     rm -rf "$work/data"
     printf '{"totallevels": %d, "Tutorial": 1}' "$level" >"$work/settings.json"
     # Without background collections, which can make the thread's count jump with nothing allocated.
-    XDG_DATA_HOME="$work/data" DOTNET_gcConcurrent=0 dotnet "$dll" --headless --fps 60 --settings "$work/settings.json" \
+    XDG_DATA_HOME="$work/data" DOTNET_gcConcurrent=0 "${run[@]}" --headless --fps 60 --settings "$work/settings.json" \
         --replay "$replay" --frames $((last + 300)) --frame-stats "$work/frames.csv" --dump-state \
         >"$work/out.json" 2>"$work/err.txt" || { tail -n 5 "$work/err.txt" >&2; echo "fresh-alloc: level $level exited with $?" >&2; exit 1; }
     python3 - "$work/frames.csv" "$work/out.json" "$work/settings.json" "$replay" "$level" <<'PY'

@@ -1,7 +1,11 @@
 #!/usr/bin/env bash
 # Makes installable folders of the game: self-contained (no .NET needed on the player's
-# machine), ReadyToRun, the game in one executable file with raylib's native library and the
-# content folder beside it, and the licences of everything bundled under licenses/.
+# machine), the game in one executable file with raylib's native library and the content folder
+# beside it, and the licences of everything bundled under licenses/. The target this machine is
+# gets a native executable (compiled ahead of time, no JIT: it starts sooner, see "Start-up" in
+# the README; it needs clang or gcc and zlib's headers); the others, which that compiler cannot
+# make from here, a single file of the runtime and the game precompiled (ReadyToRun).
+# PUBLISH_NATIVE=0 makes the single-file kind for this machine's target too.
 #
 #   tools/publish.sh [RID...]      (default: linux-x64 win-x64 osx-arm64)
 #
@@ -24,6 +28,7 @@ for rid in "${rids[@]}"; do
 done
 
 version=$(dotnet msbuild "$project" -getProperty:Version -nologo)
+host_rid=$(dotnet msbuild "$project" -getProperty:NETCoreSdkPortableRuntimeIdentifier -nologo)
 packages=$(dotnet nuget locals global-packages -l | sed -n 's/^global-packages: *//p')
 mkdir -p "$out"
 
@@ -31,12 +36,18 @@ for rid in "${rids[@]}"; do
     dir="$out/repair-bench-$version-$rid"
     echo "publish: $rid -> $dir"
     rm -rf "$dir"
-    # Native libraries stay beside the executable rather than being unpacked at every start:
-    # raylib is loaded by name from the executable's folder.
-    dotnet publish "$project" -c Release -r "$rid" --self-contained true \
-        -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false \
-        -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false \
+    if [ "$rid" = "$host_rid" ] && [ "${PUBLISH_NATIVE:-1}" != 0 ]; then
+        kind=(-p:NativeAot=true)
+    else
+        # Native libraries stay beside the executable rather than being unpacked at every start:
+        # raylib is loaded by name from the executable's folder.
+        kind=(-p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishReadyToRun=true)
+    fi
+    dotnet publish "$project" -c Release -r "$rid" --self-contained true "${kind[@]}" \
+        -p:DebugType=none -p:GenerateDocumentationFile=false \
         -o "$dir" -nologo -v q
+    # The native executable's debugging symbols, kept apart by the compiler: not for players.
+    rm -f "$dir/RepairBench.dbg"
 
     # Licences: the .NET runtime, every package with code in the folder, and ours.
     lic="$dir/licenses"

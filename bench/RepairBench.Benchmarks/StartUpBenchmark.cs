@@ -22,6 +22,12 @@ namespace RepairBench.Benchmarks;
 /// (a Release build is ReadyToRun for both), and run the same way: a fresh <c>dotnet</c> process.
 /// <c>dotnet run -c Release --project bench/RepairBench.Benchmarks -- startup [runs]</c> (a display is needed for the window figures;
 /// REPAIRBENCH_DLL names another build of the game to measure).
+/// <para>
+/// <c>--native GAME --native-bare BARE</c> adds the native executable of the game (a publish with
+/// -p:NativeAot=true) beside them, and two native yardsticks built the same way (bench/StartUpBare
+/// published: its hello world and bare raylib window), all interleaved with the rest: the native
+/// game against the yardsticks above (what the targets name) and against the native ones (like with like).
+/// </para>
 /// </summary>
 internal static class StartUpBenchmark
 {
@@ -33,7 +39,16 @@ internal static class StartUpBenchmark
 
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
+        int runs = 7;
+        string? nativeGame = null, nativeBare = null;
+        for (int a = 0; a < args.Length; a++)
+        {
+            if (args[a] == "--native" && a + 1 < args.Length) nativeGame = Path.GetFullPath(args[++a]);
+            else if (args[a] == "--native-bare" && a + 1 < args.Length) nativeBare = Path.GetFullPath(args[++a]);
+            else runs = int.Parse(args[a], CultureInfo.InvariantCulture);
+        }
+        if ((nativeGame is null) != (nativeBare is null)) throw new ArgumentException("--native and --native-bare go together");
+        bool native = nativeGame is not null;
         bool window = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 };
         var dir = Directory.CreateTempSubdirectory("rb-startup-").FullName;
         try
@@ -44,6 +59,10 @@ internal static class StartUpBenchmark
             var hello = new List<double>();
             var parse = new List<double>();
             var build = new List<double>();
+            var nGame = new List<double>();
+            var nBare = new List<double>();
+            var nHeadless = new List<double>();
+            var nHello = new List<double>();
             for (int i = 0; i < runs; i++)
             {
                 if (window)
@@ -52,9 +71,20 @@ internal static class StartUpBenchmark
                     Exited(Game(dir, "--frames", "1", "--frame-stats", stats));
                     game.Add(StartupLine(File.ReadLines(stats).First()));
                     bare.Add(StartupLine(Exited(Self("window", WindowBenchmark.BareWindowArgument)).Trim()));
+                    if (native)
+                    {
+                        Exited(GameRun(dir, nativeGame, "--frames", "1", "--frame-stats", stats));
+                        nGame.Add(StartupLine(File.ReadLines(stats).First()));
+                        nBare.Add(StartupLine(Exited(Native(nativeBare!, "bare-window")).Trim()));
+                    }
                 }
                 headless.Add(Timed(Game(dir, "--headless", "--frames", "1")));
                 hello.Add(Timed(Self(HelloArgument)));
+                if (native)
+                {
+                    nHeadless.Add(Timed(GameRun(dir, nativeGame, "--headless", "--frames", "1")));
+                    nHello.Add(Timed(Native(nativeBare!, "hello")));
+                }
                 var cold = Exited(Self(ColdParseArgument)).Trim().Split(',');
                 parse.Add(double.Parse(cold[1], CultureInfo.InvariantCulture) / 1000);
                 build.Add(double.Parse(cold[3], CultureInfo.InvariantCulture) / 1000);
@@ -66,6 +96,16 @@ internal static class StartUpBenchmark
             }
             Console.WriteLine($"process start to exit, --headless --frames 1          {Stats.Median(headless):F0} ms");
             Console.WriteLine($"process start to exit, hello world                    {Stats.Median(hello):F0} ms   headless / hello {Stats.Median(headless) / Stats.Median(hello):F2}");
+            if (native)
+            {
+                if (window)
+                {
+                    Console.WriteLine($"process start to first presented frame, native game   {Stats.Median(nGame):F0} ms   native game / bare raylib {Stats.Median(nGame) / Stats.Median(bare):F2}");
+                    Console.WriteLine($"process start to first presented frame, native bare   {Stats.Median(nBare):F0} ms   native game / native bare {Stats.Median(nGame) / Stats.Median(nBare):F2}");
+                }
+                Console.WriteLine($"process start to exit, native --headless --frames 1   {Stats.Median(nHeadless):F0} ms   native headless / hello {Stats.Median(nHeadless) / Stats.Median(hello):F2}");
+                Console.WriteLine($"process start to exit, native hello world             {Stats.Median(nHello):F0} ms   native headless / native hello {Stats.Median(nHeadless) / Stats.Median(nHello):F2}");
+            }
             Console.WriteLine($"game scene, first parse in a fresh process              {Stats.Median(parse):F1} ms");
             Console.WriteLine($"game scene, first build in a fresh process              {Stats.Median(build):F1} ms");
             Console.WriteLine($"(medians of {runs} runs each, interleaved)");
@@ -97,10 +137,13 @@ internal static class StartUpBenchmark
         return long.Parse(parts[1], CultureInfo.InvariantCulture) / 1000.0;
     }
 
-    private static ProcessStartInfo Game(string dir, params string[] args)
+    private static ProcessStartInfo Game(string dir, params string[] args) => GameRun(dir, null, args);
+
+    /// <summary>The game with a fresh store in <paramref name="dir"/>: the build measured through <c>dotnet</c>, or the native <paramref name="executable"/>.</summary>
+    private static ProcessStartInfo GameRun(string dir, string? executable, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        start.ArgumentList.Add(GameDll);
+        var start = new ProcessStartInfo(executable ?? "dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (executable is null) start.ArgumentList.Add(GameDll);
         start.ArgumentList.Add("--settings");
         start.ArgumentList.Add(Path.Combine(dir, "settings.json"));
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -113,6 +156,13 @@ internal static class StartUpBenchmark
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         start.ArgumentList.Add(typeof(StartUpBenchmark).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    private static ProcessStartInfo Native(string executable, string argument)
+    {
+        var start = new ProcessStartInfo(executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(argument);
         return start;
     }
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using RepairBench.Engine;
 using RepairBench.Engine.Audio;
 using RepairBench.Engine.Core;
 using RepairBench.Engine.Diagnostics;
@@ -298,8 +301,12 @@ public sealed partial class DesktopFrontEnd : IApplication, IDisposable
         if (zoom != 1f) Raylib.EndMode2D();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Not run in the native executable, whose calls into raylib are bound by the native runtime.")]
     private static void Bind(Type functions)
     {
+        // Native, there is no run-time binding to do ahead: the window smoke's allocation check on
+        // the native build holds its first calls to 0 bytes in play as here.
+        if (!RuntimeFeature.IsDynamicCodeSupported) return;
         foreach (var m in functions.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
         {
             if ((m.Attributes & MethodAttributes.PinvokeImpl) == 0) continue;
@@ -313,6 +320,7 @@ public sealed partial class DesktopFrontEnd : IApplication, IDisposable
     // test) in one table for the process, and replaces it by a larger one as it fills: a
     // 49 KB table made on whichever thread fills it, at a frame no one chose. Checking many
     // pairs of types now grows it to its largest size here, off the frame thread.
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = NativeBuild.KeptWhole)]
     private static void GrowCastCache()
     {
         var types = new List<Type>();

@@ -20,8 +20,23 @@ internal static unsafe class DisplayProbe
 
     public static Result Probe(string? display)
     {
+        var result = Probe(display, out var held);
+        held?.Dispose();
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="Probe(string?)"/>, keeping the connection in <paramref name="held"/> when the
+    /// display is usable, to be let go once the window's own connection is made: an X server
+    /// with no other client (Xvfb, a kiosk) resets itself when its last client leaves, and the
+    /// window's connection would wait 40-50 ms for that.
+    /// </summary>
+    public static Result Probe(string? display, out IDisposable? held)
+    {
+        held = null;
         if (string.IsNullOrWhiteSpace(display)) return Result.NoDisplay;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return Result.NoDisplay;
+        bool keep = false;
         try
         {
             if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
@@ -35,11 +50,30 @@ internal static unsafe class DisplayProbe
             int opcode, firstEvent, firstError, glx;
             fixed (byte* ext = "GLX\0"u8)
                 glx = ((delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query)(connection, ext, &opcode, &firstEvent, &firstError);
-            ((delegate* unmanaged<nint, int>)close)(connection);
-            return glx != 0 ? Result.Usable : Result.NoOpenGl;
+            if (glx == 0)
+            {
+                ((delegate* unmanaged<nint, int>)close)(connection);
+                return Result.NoOpenGl;
+            }
+            held = new Connection(lib, close, connection);
+            keep = true;
+            return Result.Usable;
         }
         finally
         {
+            if (!keep) NativeLibrary.Free(lib);
+        }
+    }
+
+    private sealed class Connection(nint lib, nint close, nint connection) : IDisposable
+    {
+        private bool _closed;
+
+        public void Dispose()
+        {
+            if (_closed) return;
+            _closed = true;
+            ((delegate* unmanaged<nint, int>)close)(connection);
             NativeLibrary.Free(lib);
         }
     }

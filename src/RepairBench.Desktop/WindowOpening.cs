@@ -31,7 +31,7 @@ public sealed class WindowOpening
     public static WindowOpening Begin(string contentRoot, (int Width, int Height)? size)
     {
         var opening = new WindowOpening(contentRoot, size);
-        switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY")))
+        switch (DisplayProbe.Probe(Environment.GetEnvironmentVariable("DISPLAY"), out var probe))
         {
             case DisplayProbe.Result.NoDisplay:
                 opening.Error = DisplayProbe.NoDisplayMessage;
@@ -40,15 +40,25 @@ public sealed class WindowOpening
                 opening.Error = DisplayProbe.NoOpenGlMessage;
                 return opening;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        // No high-DPI flag: on X11 it breaks sizes after a resize. Multisampling does nothing on
-        // software renderers and costs on real ones; UI edges are smoothed by textures instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        var work = new BackgroundWork("font and sprite loading");
-        var fonts = FontBank.Rasterize(contentRoot, work);
-        var sprites = SpriteImages.Decode(contentRoot, UiRenderer.SpriteFolder, work);
-        work.Start();
-        opening._madeFolders = DesktopFrontEnd.InitWindowIn(DesktopFrontEnd.CaptureFolderPath(), size ?? (DesktopFrontEnd.DefaultWidth, DesktopFrontEnd.DefaultHeight));
+        FontBank.Pending fonts;
+        SpriteImages sprites;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            // No high-DPI flag: on X11 it breaks sizes after a resize. Multisampling does nothing on
+            // software renderers and costs on real ones; UI edges are smoothed by textures instead.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+            var work = new BackgroundWork("font and sprite loading");
+            fonts = FontBank.Rasterize(contentRoot, work);
+            sprites = SpriteImages.Decode(contentRoot, UiRenderer.SpriteFolder, work);
+            work.Start();
+            opening._madeFolders = DesktopFrontEnd.InitWindowIn(DesktopFrontEnd.CaptureFolderPath(), size ?? (DesktopFrontEnd.DefaultWidth, DesktopFrontEnd.DefaultHeight));
+        }
+        finally
+        {
+            // The window has its own connection now (or none will come).
+            probe?.Dispose();
+        }
         if (!Raylib.IsWindowReady())
         {
             fonts.Discard();

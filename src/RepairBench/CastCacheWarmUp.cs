@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using RepairBench.Engine;
 using RepairBench.Engine.Loading;
 
 namespace RepairBench;
@@ -12,6 +14,7 @@ namespace RepairBench;
 /// </summary>
 internal static class CastCacheWarmUp
 {
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.KeptWhole)]
     public static void Run(ComponentRegistry registry)
     {
         var types = new HashSet<Type>();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using RepairBench.Engine.Json;
 using RepairBench.Engine.Scene;
@@ -41,6 +42,7 @@ public static class OperationBinder
     // Per type: one table of names for each of (no argument, one) x (public only, any).
     private static readonly Dictionary<Type, Dictionary<string, MethodInfo?>[]> Found = [];
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.KeptWhole)]
     private static MethodInfo? Search(Type type, string name, int arguments, bool includeNonPublic)
     {
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly;
@@ -89,6 +91,10 @@ public static class OperationBinder
     /// A call of the parameterless operation <paramref name="name"/> (public or not) on a
     /// behaviour of <paramref name="type"/>, or null; made once per type and name.
     /// </summary>
+    // Made over a behaviour class, a reference type always: the native executable's one shared
+    // compiled form of OpenCall serves every such class, so nothing needs compiling at run time.
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = NativeBuild.KeptWhole)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "OpenCall<T> is made over reference types only, whose shared code the native executable holds.")]
     public static Action<Behaviour>? Own(Type type, string name)
     {
         lock (OwnCalls)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using RepairBench.Engine.Scene;
 
@@ -16,6 +17,8 @@ public sealed class ReflectedSceneTypes : SceneTypes
     /// <summary>The engine's own component classes.</summary>
     public override Type[] Components() => ComponentsIn(typeof(Component).Assembly);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = NativeBuild.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = NativeBuild.KeptWhole)]
     private protected override Type[] ComponentsIn(Assembly assembly)
     {
         var found = new List<Type>();
@@ -37,6 +40,7 @@ public sealed class ReflectedSceneTypes : SceneTypes
 
     // The class's own members first, then its bases' up to the engine's component classes; on
     // each, its fields, then its properties, in the order they are declared.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.KeptWhole)]
     public override SceneMember[] MembersOf(Type type)
     {
         var found = new List<SceneMember>();

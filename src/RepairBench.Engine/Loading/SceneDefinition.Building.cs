@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using RepairBench.Engine.Audio;
@@ -144,6 +145,7 @@ public sealed partial class SceneDefinition
         foreach (var ch in def.Children) Create(ctx, ch, o, built, deferring);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = NativeBuild.KeptWhole)]
     private static void MakeComponents(ObjectDef def, SceneObject o)
     {
         foreach (var cd in def.Components)

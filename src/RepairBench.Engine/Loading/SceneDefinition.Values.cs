@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -132,6 +133,8 @@ public sealed partial class SceneDefinition
     private static bool IsIntegral(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint);
 
     /// <summary>Turns a scene value into a maker of the field's value; everything but references is checked and converted here, once.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.KeptWhole)]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.KeptWhole)]
     private ValueMaker Compile(Type t, JsonNode v)
     {
         var nullable = Nullable.GetUnderlyingType(t);

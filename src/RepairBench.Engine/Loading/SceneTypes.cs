@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using RepairBench.Engine.Scene;
@@ -159,6 +160,7 @@ public abstract class WrittenMembers
         // the member; compiled code waits for the class's first static field. The scene's build
         // runs them, as it did by reflection, rather than play at a frame of its own (a class's
         // static tables, allocated in play).
+        [UnconditionalSuppressMessage("Trimming", "IL2059", Justification = NativeBuild.KeptWhole)]
         private void ClassReady()
         {
             if (Volatile.Read(ref _classReady)) return;

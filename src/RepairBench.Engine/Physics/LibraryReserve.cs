@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -19,6 +21,9 @@ namespace RepairBench.Engine.Physics;
 /// upgrade renamed it) is skipped, and the library grows that collection itself as before.
 /// Capacities change no order: the collections keep their insertion order whatever their room.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = NativeBuild.KeptWhole)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.KeptWhole)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.KeptWhole)]
 internal static class LibraryReserve
 {
     private const BindingFlags Own = BindingFlags.NonPublic | BindingFlags.Instance;
@@ -91,7 +96,7 @@ internal static class LibraryReserve
         if (ArbiterPool?.GetValue(world) is Stack<Arbiter> arbiterPool)
         {
             arbiterPool.EnsureCapacity(pairs);
-            while (arbiterPool.Count + live < pairs) arbiterPool.Push(new Arbiter());
+            while (arbiterPool.Count + live < pairs) arbiterPool.Push(LockReady(new Arbiter()));
         }
         // An island for every body, and one spare for a split.
         if (IslandPool?.GetValue(world) is Stack<Island> islandPool)
@@ -129,6 +134,18 @@ internal static class LibraryReserve
         foreach (var island in world.Islands) RoomIn(island, bodies);
         if (IslandPool?.GetValue(world) is Stack<Island> islandPool)
             foreach (var island in islandPool) RoomIn(island, bodies);
+    }
+
+    // The library locks each contact's record while it adds to it, and keeps the records in
+    // hash sets, which give each its identity hash. An object locked once it has one needs a
+    // lock record of its own: the JIT-compiled runtime keeps those outside the managed heap,
+    // the native executable's runtime makes each a small managed object, at the record's first
+    // contact, in play. A pooled record is given its hash and its lock record here instead.
+    private static Arbiter LockReady(Arbiter arbiter)
+    {
+        _ = RuntimeHelpers.GetHashCode(arbiter);
+        lock (arbiter) { }
+        return arbiter;
     }
 
     private static void RoomIn(Island island, int bodies)

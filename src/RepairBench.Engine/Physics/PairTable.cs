@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
 
@@ -11,6 +12,7 @@ namespace RepairBench.Engine.Physics;
 /// Where a level starts, the table is grown to hold four pairs a body, so that a busy level (the
 /// ball level, 36 bodies: 512 slots) does not reach the library's growth in play.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = NativeBuild.KeptWhole)]
 internal static class PairTable
 {
     /// <summary>Slots a world starts with: room for 128 pairs, a busy level's handful of dozens twice over.</summary>

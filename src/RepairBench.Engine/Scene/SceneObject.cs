@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace RepairBench.Engine.Scene;
 
 /// <summary>
@@ -199,6 +201,7 @@ public sealed class SceneObject
         return made;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.KeptWhole)]
     public Component AddComponent(Type type)
     {
         var c = (Component)Activator.CreateInstance(type)!;

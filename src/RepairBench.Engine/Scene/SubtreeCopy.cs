@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -82,6 +83,7 @@ internal sealed class SubtreeCopy
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = NativeBuild.KeptWhole)]
     private object MapList(IList list, Type type)
     {
         if (_counterparts.TryGetValue(list, out var done)) return done;
@@ -142,6 +144,7 @@ internal sealed class SubtreeCopy
     private static bool IsCallHolder(Type t) =>
         t.IsDefined(typeof(CompilerGeneratedAttribute), false) || (t.Assembly == EngineAssembly && t.IsNested && t.IsNestedPrivate);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.KeptWhole)]
     private static bool IsPlainRecord(Type t)
     {
         if (!t.IsClass || t.IsAbstract || typeof(Delegate).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)) return false;
@@ -154,6 +157,7 @@ internal sealed class SubtreeCopy
     private static object MemberwiseCopy(object o) => CloneMethod.Invoke(o, null)!;
 
     /// <summary>Instance fields of reference type, from <paramref name="type"/> down to (not including) <paramref name="stopAt"/>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = NativeBuild.KeptWhole)]
     private static FieldInfo[] Fields(Type type, Type stopAt)
     {
         lock (FieldCache)

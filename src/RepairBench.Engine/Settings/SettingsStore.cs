@@ -352,7 +352,8 @@ public sealed class SettingsStore
         {
             sb.Append(first ? "\n  " : ",\n  ");
             first = false;
-            sb.Append(JsonSerializer.Serialize(kv.Key)).Append(": ").Append(kv.Value.ToString(CultureInfo.InvariantCulture));
+            // Escaped as the serializer escapes a string, without its reflection over the type.
+            sb.Append('"').Append(JsonEncodedText.Encode(kv.Key).Value).Append("\": ").Append(kv.Value.ToString(CultureInfo.InvariantCulture));
         }
         sb.Append(first ? "}" : "\n}").Append('\n');
         return sb.ToString();

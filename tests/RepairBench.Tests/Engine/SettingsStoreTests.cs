@@ -39,6 +39,21 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(file + ".tmp"));
     }
 
+    // The file's keys are escaped as the framework's serializer escapes a string, which the
+    // native executable cannot call (it reads the type by reflection): the same bytes either way.
+    [Theory]
+    [InlineData("plain")]
+    [InlineData("quote\" back\\slash")]
+    [InlineData("tab\t new\nline \u0001")]
+    [InlineData("<html> & 'apostrophe' +plus")]
+    [InlineData("Sch\u00e4rfe \u6f22\u5b57 \ud83d\udd27")]
+    public void A_key_is_written_escaped_as_the_serializer_writes_it(string key)
+    {
+        var s = SettingsStore.Open(PathOf("settings.json"), new DebugLog());
+        s.SetInt(key, 7);
+        Assert.Equal($"{{\n  {System.Text.Json.JsonSerializer.Serialize(key)}: 7\n}}\n", s.ToJson());
+    }
+
     [Theory]
     [InlineData("{\"totallevels\": 3")]
     [InlineData("[1, 2]")]

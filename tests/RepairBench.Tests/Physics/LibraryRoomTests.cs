@@ -31,10 +31,11 @@ public sealed class LibraryRoomTests
     {
         var measured = new List<long>();
         var asleep = new List<bool>();
+        var steps = new AllocatingSteps();
         Exception? failure = null;
         var thread = new Thread(() =>
         {
-            try { PlayPile(measured, asleep); }
+            try { PlayPile(measured, asleep, steps); }
             catch (Exception e) { failure = e; }
         });
         thread.Start();
@@ -42,10 +43,11 @@ public sealed class LibraryRoomTests
         if (failure is not null) throw failure;
 
         Assert.Equal([true, true], asleep);
+        Assert.True(steps.None, steps.ToString());
         Assert.Equal([0L, 0L], measured);
     }
 
-    private static void PlayPile(List<long> measured, List<bool> asleep)
+    private static void PlayPile(List<long> measured, List<bool> asleep, AllocatingSteps steps)
     {
         var world = new TestWorld(BuildPile);
         var physics = world.Scene.Physics;
@@ -62,7 +64,9 @@ public sealed class LibraryRoomTests
                 if (i == 260) shelf.SetActive(true);
                 if (i == 300) paddle.Velocity = new Vector3(0, 0, 4);
                 if (i == 360) paddle.Velocity = Vector3.Zero;
+                steps.Begin(physics.LibraryAllocatedBytes);
                 world.Step();
+                steps.End(round, i, physics.LibraryAllocatedBytes);
             }
             measured.Add(physics.LibraryAllocatedBytes - library);
             asleep.Add(physics.IsAsleep(world.Get("Ball0").GetComponent<RigidBody>()!));

@@ -52,24 +52,29 @@ public sealed class PhysicsLifecycleTests
         var drifter = world.Get("Drifter").GetComponent<RigidBody>()!;
 
         // Part and drifter shuttle through their triggers, so every few steps an overlap begins or ends.
+        var steps = new AllocatingSteps();
         void PlayStep(int i)
         {
+            steps.Begin(GC.GetAllocatedBytesForCurrentThread());
             part.Position = new Vector3(MathF.Sin(i * 0.2f) * 3, 0.5f, 2);
             float x = drifter.Transform.Position.X;
             if (x > 2 || x < -2) drifter.Velocity = new Vector3(-MathF.Sign(x) * 3, 0, 0);
             physics.SyncFromScene();
             physics.Step(FrameTime.PhysicsStep);
             physics.Raycast(new Vector3(0, 5, 2), -Vector3.UnitY, 10, out _);
+            steps.End(0, i, GC.GetAllocatedBytesForCurrentThread());
         }
 
         world.Step(150);
         for (int i = 0; i < 200; i++) PlayStep(i);
         int exitsBefore = gate.Exited;
+        steps = new AllocatingSteps();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 200; i < 400; i++) PlayStep(i);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(gate.Exited > exitsBefore, "the drifter kept crossing the gate");
+        Assert.True(steps.None, steps.ToString());
         Assert.Equal(0, allocated);
     }
 }

@@ -28,6 +28,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == StartUpBenchmark.ColdParseArgument) return StartUpBenchmark.ColdParse();
         if (args.Length > 0 && args[0] == "shots") return WindowShots.Run();
+        if (args.Length > 0 && args[0] == "keepcheck") return KeepCheck.Run(args[1..]);
         if (args.Length > 0 && args[0] == "window-alloc") return WindowAllocBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "next") return LevelChangeBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : null);
         if (args.Length > 0 && args[0] == "startup") return StartUpBenchmark.Run(args[1..]);

@@ -114,6 +114,7 @@ internal static class WindowBenchmark
         DrawRecording.Current = recording;
         var view = window.SceneView;
         view.ResetViewCounts();
+        int layered = view.LayerFrames, built = view.LayerBuilds;
         window.ResetUiCounts();
         int framesCopied = window.FramesCopied;
         try
@@ -126,7 +127,7 @@ internal static class WindowBenchmark
             DrawRecording.Current = null;
         }
         var invariant = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(invariant, $"{name}: the view the same as the last one drawn on {view.ViewsSame} of {view.ViewFrames} frames; opaque draws the same as the last drawn view's at their place: {view.OpaqueInPlace} of {view.OpaqueDraws} ({(double)view.OpaqueInPlace / Math.Max(1, view.OpaqueDraws):P0})"));
+        Console.WriteLine(string.Create(invariant, $"{name}: the view the same as the last one drawn on {view.ViewsSame} of {view.ViewFrames} frames; opaque draws the same as the last drawn view's at their place: {view.OpaqueInPlace} of {view.OpaqueDraws} ({(double)view.OpaqueInPlace / Math.Max(1, view.OpaqueDraws):P0}); drawn over the kept layer of its still draws on {view.LayerFrames - layered} frames ({view.LayerBuilds - built} of them made it)"));
         Console.WriteLine(string.Create(invariant, $"{name}: the UI the same as the last one drawn on {window.UisSame} of {window.UiFrames} frames; the whole frame copied from the kept one on {window.FramesCopied - framesCopied}"));
 
         var game = new double[runs];

@@ -15,7 +15,18 @@ internal sealed unsafe partial class SceneRenderer
     private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9, GlColorBufferBit = 0x4000;
 
     private readonly ViewMemo _viewMemo = new();
-    private readonly bool _keepView = Environment.GetEnvironmentVariable(KeepViewVariable) != "0";
+    private bool _keepView = Environment.GetEnvironmentVariable(KeepViewVariable) != "0";
+
+    /// <summary>Whether the window's view is kept (the whole of it, or a layer of its still draws); false draws it afresh every frame.</summary>
+    internal bool KeepView
+    {
+        get => _keepView;
+        set
+        {
+            _keepView = value;
+            ForgetView();
+        }
+    }
     private bool _particles;
     private bool _mapRedrawn;
     private readonly KeptPicture _kept = new();
@@ -85,9 +96,7 @@ internal sealed unsafe partial class SceneRenderer
         bool same = _same, shown = _shown;
         if (!_keepView || !shown || !KeptViewFor(width, height))
         {
-            DrawBackdrop(width, height);
-            DrawScene(scene);
-            DrawVignette(width, height);
+            DrawFresh(scene, width, height);
             if (!same && shown) _viewMemo.Keep(in frame, opaque, clear);
             _pictureKept = false;
             return;
@@ -99,9 +108,7 @@ internal sealed unsafe partial class SceneRenderer
             ViewsCopied++;
             return;
         }
-        DrawBackdrop(width, height);
-        DrawScene(scene);
-        DrawVignette(width, height);
+        DrawFresh(scene, width, height);
         if (same)
         {
             // The second frame in a row with this view: it may stay a while, so it is kept.
@@ -116,6 +123,18 @@ internal sealed unsafe partial class SceneRenderer
         }
         _viewMemo.Keep(in frame, opaque, clear);
         _pictureKept = false;
+    }
+
+    // The view drawn, over the kept layer where one stands in, up to and with the vignette.
+    private void DrawFresh(GameScene scene, int width, int height)
+    {
+        if (!DrawLayered(scene, width, height))
+        {
+            if (_layerUse == KeptLayer.Use.Build) _layerPlan.Forget();
+            DrawBackdrop(width, height);
+            DrawScene(scene);
+        }
+        DrawVignette(width, height);
     }
 
     // The same pixels at the same place, no filtering.
@@ -133,11 +152,17 @@ internal sealed unsafe partial class SceneRenderer
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>The kept picture shows nothing to copy any more: another scene is shown.</summary>
-    public void ForgetView() => _viewMemo.Forget();
+    public void ForgetView()
+    {
+        _viewMemo.Forget();
+        _layerPlan.Forget();
+    }
 
     // The recording (the window benchmark's bare loops) still gets the whole view every frame.
     private void RecordKeptView(int width, int height)
     {
+        // The view is not drawn this frame: a layer planned for it shows nothing.
+        if (_layerUse == KeptLayer.Use.Build) _layerPlan.Forget();
         if (DrawRecording.Current is null) return;
         var (top, bottom) = BackdropColors();
         RecordBackdrop(width, height, top, bottom);

@@ -56,24 +56,39 @@ internal sealed unsafe partial class SceneRenderer
     public void RenderShadows()
     {
         _shadowsOn = _hasCamera && _casterCount > 0 && _shadowTarget.Id != 0;
-        if (!_shadowsOn)
-        {
-            _mapValid = false;
-            return;
-        }
-        if (_mapValid && CastersAsInMap()) return;
-        KeepCasters();
-        _mapRedrawn = true;
         // Rounded so that the light's view holds still while things move inside it.
         var centre = (_casterMin + _casterMax) * 0.5f;
         centre = new Vector3(MathF.Round(centre.X * 2) / 2, MathF.Round(centre.Y * 2) / 2, MathF.Round(centre.Z * 2) / 2);
         float radius = MathF.Min(MathF.Ceiling((_casterMax - _casterMin).Length() * 0.5f), 60f);
         radius = MathF.Max(radius, 2f);
+        if (!_shadowsOn) (centre, radius) = (Vector3.Zero, 0f);
+        PlanLayer(centre, radius);
+        if (!_shadowsOn)
+        {
+            _mapValid = false;
+            return;
+        }
+        bool build = _layerUse == KeptLayer.Use.Build;
+        bool asInMap = _mapValid && CastersAsInMap();
+        if (asInMap && !build) return;
         const float StandOff = 10f;
         float near = 1f, far = 2 * radius + StandOff * 2;
         var light = new Camera3D(centre - LightTravel * (radius + StandOff), centre, Vector3.UnitY, 2 * radius, CameraProjection.Orthographic);
+        // A new layer is lit by its own casters alone. (The frame's map is drawn from all of them, not copied
+        // from the kept one with the moved ones over it: a depth copied by a software renderer can come back a step off.)
+        if (build) DrawCasters(_keptMap, light, near, far, kept: true);
+        if (asInMap) return;
+        KeepCasters();
+        _mapRedrawn = true;
+        DrawCasters(_shadowTarget, light, near, far, kept: null);
+        RecordShadowPass(light, near, far);
+        _shadowBias = 0.03f / (far - near);
+    }
 
-        Raylib.BeginTextureMode(_shadowTarget);
+    // The casters' back faces into target's depth: all of them (kept null), or the kept layer's alone.
+    private void DrawCasters(RenderTexture2D target, Camera3D light, float near, float far, bool? kept)
+    {
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RlColor.White);
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(light);
@@ -84,7 +99,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < _opaqueCount; i++)
         {
             ref var item = ref _opaque[i];
-            if (!item.Casts) continue;
+            if (!item.Casts || (kept is { } k && _layerPlan.Kept(i) != k)) continue;
             Raylib.DrawMesh(MeshAt(item.Mesh), _depthMaterial, item.Model);
             _draws.Add();
         }
@@ -92,7 +107,5 @@ internal sealed unsafe partial class SceneRenderer
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _lightVP = Raymath.MatrixMultiply(lightView, lightProjection);
-        RecordShadowPass(light, near, far);
-        _shadowBias = 0.03f / (far - near);
     }
 }

@@ -317,7 +317,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i]?.Kit is { } kit) KitIndex(kit);
+            if (renderers[i]?.Kit is { } kit) LocalBounds(KitIndex(kit));
         var decals = scene.Decals;
         for (int i = 0; i < decals.Count; i++)
         {
@@ -428,6 +428,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void DrawScene(GameScene scene)
     {
         if (!_hasCamera) return;
+        BeginView(record: true, _shadowTarget.Depth.Id);
+        for (int i = 0; i < _opaqueCount; i++) Draw(ref _opaque[i]);
+        DrawClear(scene);
+        EndView();
+    }
+
+    // The 3D view's passes, lit with the shadow map in the depth texture mapDepth.
+    private void BeginView(bool record, uint mapDepth)
+    {
         Rlgl.DrawRenderBatchActive();
         if (_backdropLast) BeginCoverageBlend();
         Rlgl.SetClipPlanes(_near, _far);
@@ -435,7 +444,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         var sky = SkyColor();
         SetUniform(_locSky, sky);
-        RecordScene(sky);
+        if (record) RecordScene(sky);
         SetUniform(_locViewPos, _view.Position);
         int shadowsOn = _shadowsOn ? 1 : 0;
         Raylib.SetShaderValue(_lit, _locShadowsOn, &shadowsOn, ShaderUniformDataType.Int);
@@ -446,31 +455,39 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             int slot = ShadowSlot;
             Rlgl.EnableShader(_lit.Id);
             Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+            Rlgl.EnableTexture(mapDepth);
             Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
+    }
 
-        for (int i = 0; i < _opaqueCount; i++) Draw(ref _opaque[i]);
+    // The glass and decals, then the particles.
+    private void DrawClear(GameScene scene)
+    {
         if (_clearCount > 0)
         {
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _clearCount; i++) Draw(ref _clear[i]);
             Rlgl.EnableDepthMask();
         }
-
-        if (_shadowsOn)
-        {
-            // Left bound, the depth texture would be read and written at once by the next shadow pass.
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
-
+        if (_shadowsOn) UnbindMap();
         DrawParticles(scene);
+    }
+
+    private void EndView()
+    {
+        if (_shadowsOn) UnbindMap();
         Raylib.EndMode3D();
         if (_backdropLast) Raylib.EndBlendMode();
         Rlgl.SetClipPlanes(Rlgl.CULL_DISTANCE_NEAR, Rlgl.CULL_DISTANCE_FAR);
+    }
+
+    // Left bound, the depth texture would be read and written at once by the next shadow pass.
+    private static void UnbindMap()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
     private Vector3 SkyColor() => Colors.Rgb(Colors.Lerp(_background, new EColor(1, 1, 1, 1), 0.45f)) * 0.66f;
@@ -522,7 +539,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>Mesh draw calls a frame (lit and shadow passes), for the frame statistics line.</summary>
     public string DrawSummary() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{_draws.Summary()}; the view copied from the kept one on {ViewsCopied} frames (none drawn for them)");
+        $"{_draws.Summary()}; the view copied from the kept one on {ViewsCopied} frames (none drawn for them); drawn over the kept layer of its still draws on {LayerFrames} frames ({LayerBuilds} of them made it)");
 
     private void SetUniform(int location, Vector3 value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Vec3);
     private void SetUniform(int location, float value) => Raylib.SetShaderValue(_lit, location, &value, ShaderUniformDataType.Float);
@@ -532,6 +549,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Unloading the framebuffer deletes its depth texture too.
         if (_shadowTarget.Id != 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
         UnloadKeptView();
+        _layer.Dispose();
+        UnloadKeptMap();
         Raylib.UnloadTexture(_vignette);
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
         _kit.Dispose();
